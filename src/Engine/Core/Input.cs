@@ -1,0 +1,127 @@
+using System.Text;
+
+namespace Engine;
+
+public enum Key
+{
+    None, Space, Enter, Escape, Backspace, Tab, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Input gathered by the host between frames and read by the engine during the next frame.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+    private readonly StringBuilder _text = new();
+    private string _frameText = "";
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    public float WheelDelta { get; private set; }
+    /// <summary>Text typed since the previous frame, control characters removed.</summary>
+    public string TypedText => _frameText;
+
+    private bool _pendingPress, _pendingRelease;
+    private float _pendingWheel;
+    private readonly HashSet<Key> _pendingDown = new();
+    private readonly HashSet<Key> _pendingUp = new();
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void PressPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerHeld = true;
+        _pendingPress = true;
+    }
+
+    public void ReleasePointer(Vector2 position)
+    {
+        PointerPosition = position;
+        PointerHeld = false;
+        _pendingRelease = true;
+    }
+
+    public void Scroll(float delta) => _pendingWheel += delta;
+
+    public void PressKey(Key key)
+    {
+        _held.Add(key);
+        _pendingDown.Add(key);
+    }
+
+    public void ReleaseKey(Key key)
+    {
+        _held.Remove(key);
+        _pendingUp.Add(key);
+    }
+
+    public void TypeText(string text)
+    {
+        foreach (var ch in text)
+            if (!char.IsControl(ch)) _text.Append(ch);
+    }
+
+    public bool IsHeld(Key key) => _held.Contains(key);
+    public bool WentDown(Key key) => _down.Contains(key);
+    public bool WentUp(Key key) => _up.Contains(key);
+    public IReadOnlyCollection<Key> KeysDown => _down;
+
+    internal void BeginFrameConsumption()
+    {
+        PointerPressedThisFrame = _pendingPress;
+        PointerReleasedThisFrame = _pendingRelease;
+        WheelDelta = _pendingWheel;
+        _down.Clear();
+        _down.UnionWith(_pendingDown);
+        _up.Clear();
+        _up.UnionWith(_pendingUp);
+        _frameText = _text.ToString();
+        _pendingPress = _pendingRelease = false;
+        _pendingWheel = 0;
+        _pendingDown.Clear();
+        _pendingUp.Clear();
+        _text.Clear();
+    }
+
+    internal void EndFrame() { }
+}
+
+/// <summary>The frame's input, as the engine's components read it.</summary>
+public static class Input
+{
+    private static InputState State => EngineRuntime.Current.Input;
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static bool GetPointer() => State.PointerHeld;
+    public static bool GetPointerDown() => State.PointerPressedThisFrame;
+    public static bool GetPointerUp() => State.PointerReleasedThisFrame;
+    public static float WheelDelta => State.WheelDelta;
+    public static bool GetKey(Key key) => State.IsHeld(key);
+    public static bool GetKeyDown(Key key) => State.WentDown(key);
+    public static bool GetKeyUp(Key key) => State.WentUp(key);
+    public static string InputString => State.TypedText;
+}
+
+public sealed class ScreenState
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    /// <summary>The part of the screen not covered by notches or bars; the whole screen on desktop.</summary>
+    public RectF? SafeArea { get; set; }
+    public float Dpi { get; set; } = 96;
+}
+
+public static class Screen
+{
+    private static ScreenState State => EngineRuntime.Current.Screen;
+    public static int Width => State.Width;
+    public static int Height => State.Height;
+    public static RectF SafeArea => State.SafeArea ?? new RectF(0, 0, State.Width, State.Height);
+    public static float Dpi => State.Dpi;
+}

@@ -1,0 +1,9 @@
+namespace PortalServer;
+
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        Console.WriteLine("PortalServer: not built yet");
+    }
+}
