@@ -1,6 +1,4 @@
-using System.Net;
-using System.Net.Http.Headers;
-using System.Text;
+using Engine.Net;
 
 namespace Norvane.Xapi;
 
@@ -12,52 +10,45 @@ public sealed record LRSResponse(LRSResultKind Kind, long ResponseCode, string B
     public bool Failed => Kind != LRSResultKind.Success;
 }
 
-/// <summary>Posts a statement body to a store; completes off the main loop, never throws for network failures.</summary>
+/// <summary>Posts a statement body to a store; completes on the main loop and never throws for network failures.</summary>
 public interface ILRSTransport
 {
-    Task<LRSResponse> PostAsync(string url, string body, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancellation = default);
+    Task<LRSResponse> PostAsync(string url, string body, IReadOnlyList<KeyValuePair<string, string>> headers);
 }
 
-/// <summary>The default transport over HttpClient (no 100-continue handshake).</summary>
-public sealed class HttpLRSTransport : ILRSTransport
+/// <summary>The engine's web request (shared connection pool, no 100-continue handshake).</summary>
+public sealed class EngineLRSTransport : ILRSTransport
 {
-    public static readonly HttpLRSTransport Shared = new();
+    public static readonly EngineLRSTransport Shared = new();
 
-    private readonly HttpClient _client;
+    /// <summary>Time limit of one post, in seconds.</summary>
+    public int TimeoutSeconds { get; init; } = 60;
 
-    public HttpLRSTransport(TimeSpan? timeout = null)
+    public async Task<LRSResponse> PostAsync(string url, string body, IReadOnlyList<KeyValuePair<string, string>> headers)
     {
-        var handler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
-        _client = new HttpClient(handler) { Timeout = timeout ?? TimeSpan.FromSeconds(60) };
-        _client.DefaultRequestHeaders.ExpectContinue = false;
-    }
-
-    public async Task<LRSResponse> PostAsync(string url, string body, IReadOnlyList<KeyValuePair<string, string>> headers, CancellationToken cancellation = default)
-    {
+        WebRequest request;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url);
-            request.Headers.ExpectContinue = false;
-            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
-            foreach (var (name, value) in headers)
-            {
-                if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
-                    content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
-                else
-                    request.Headers.TryAddWithoutValidation(name, value);
-            }
-            request.Content = content;
-            using var response = await _client.SendAsync(request, cancellation).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
-            return response.IsSuccessStatusCode
-                ? new LRSResponse(LRSResultKind.Success, (long)response.StatusCode, text, "")
-                : new LRSResponse(LRSResultKind.ProtocolError, (long)response.StatusCode, text, "HTTP/1.1 " + (int)response.StatusCode + " " + ReasonOf(response.StatusCode));
+            request = WebRequest.PostJson(url, body);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or InvalidOperationException or UriFormatException)
+        catch (ArgumentException e)
         {
             return new LRSResponse(LRSResultKind.ConnectionError, 0, "", e.Message);
         }
+        using (request)
+        {
+            foreach (var (name, value) in headers) request.SetRequestHeader(name, value);
+            request.Timeout = TimeoutSeconds;
+            await request.SendAsync();
+            var kind = request.Result switch
+            {
+                WebRequestResult.Success => LRSResultKind.Success,
+                WebRequestResult.ProtocolError => LRSResultKind.ProtocolError,
+                // the store took the batch; only its answer's text could not be read
+                WebRequestResult.DataProcessingError when request.ResponseCode is >= 200 and < 400 => LRSResultKind.Success,
+                _ => LRSResultKind.ConnectionError,
+            };
+            return new LRSResponse(kind, request.ResponseCode, request.Text ?? "", request.Error ?? "");
+        }
     }
-
-    private static string ReasonOf(HttpStatusCode code) => code.ToString();
 }

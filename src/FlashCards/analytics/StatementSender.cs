@@ -57,7 +57,7 @@ public sealed class StatementSender : XAPISingleton<StatementSender>
     public event Action<ResultState>? OnAllResultsCallbackReceived;
 
     /// <summary>How requests reach the stores (tests and hosts may replace it).</summary>
-    public static ILRSTransport Transport { get; set; } = HttpLRSTransport.Shared;
+    public static ILRSTransport Transport { get; set; } = EngineLRSTransport.Shared;
 
     public bool IsBuilding => _building;
 

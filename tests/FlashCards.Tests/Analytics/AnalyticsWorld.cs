@@ -35,7 +35,7 @@ internal sealed class AnalyticsWorld : IDisposable
         foreach (var (k, v) in extraSettings ?? []) settings[k] = v;
         AppSettings.Configuration = AppSettings.FromValues(settings);
         XAPIConfig.UserIdProvider = () => UserId;
-        StatementSender.Transport = HttpLRSTransport.Shared;
+        StatementSender.Transport = EngineLRSTransport.Shared;
 
         Log.ConsoleEnabled = false;
         Logs = new CaptureLogSink();
