@@ -30,6 +30,8 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
 
     private StatementManager? _manager;
     private StatementSender? _sender;
+    // until an earlier run's file was read, writing ours would overwrite it
+    private bool _earlierRecordRead;
 
     public bool IsWeakAnonym
     {
@@ -207,6 +209,7 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
     public void LoadLostStatementData()
     {
         var path = LostStatementPath;
+        _earlierRecordRead = true;
         if (!File.Exists(path))
         {
             SaveLostStatementData();
@@ -252,11 +255,12 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(TAG + "Could not delete " + SAVE_LOST_STATEMENT_FILE_NAME + ": " + e.Message); }
         }
         // the record stays on disk while it exists, so a later run still learns of the loss
-        if (lostStatement != null) SaveLostStatementData();
+        SaveLostStatementData();
     }
 
     public void SaveLostStatementData()
     {
+        if (!_earlierRecordRead) return;
         try
         {
             Directory.CreateDirectory(DATAPATH);
