@@ -25,6 +25,22 @@ public sealed class StatementManager : XAPISingleton<StatementManager>
 
     protected override void Start() => LoadLocal();
 
+    /// <summary>Builds and queues a statement for the study flow and the screens: a failure to build it,
+    /// or an application that is quitting, is logged and never reaches the caller.</summary>
+    public static void Record(Func<Statement> build)
+    {
+        try
+        {
+            var manager = Instance;
+            if (manager == null) return;
+            manager.AddStatementToWaitingList(build());
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, TAG + "Statement not recorded:");
+        }
+    }
+
     public void AddStatementToWaitingList(Statement statement)
     {
         if (!CheckRightStatement(statement))

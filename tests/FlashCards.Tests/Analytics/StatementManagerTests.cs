@@ -171,3 +171,33 @@ public class StatementManagerTests
         Assert.True(world.Logs.Contains(LogLevel.Information, "(singleton) Norvane.Xapi.StatementManager' was created"));
     }
 }
+
+public class StatementRecordTests
+{
+    [Fact]
+    public void Recording_never_fails_the_caller()
+    {
+        using var world = new AnalyticsWorld();
+        var manager = world.Start(readyToSend: false);
+
+        StatementManager.Record(() => StatementManagerTests.Valid(1));
+        StatementManager.Record(() => throw new IOException("definition file gone"));
+
+        Assert.Single(manager.listStatements);
+        Assert.True(world.Logs.Contains(LogLevel.Exception, "Statement not recorded:"));
+    }
+
+    [Fact]
+    public void After_quitting_nothing_is_recorded_and_nothing_is_created()
+    {
+        using var world = new AnalyticsWorld();
+        world.Start(readyToSend: false);
+        world.Host.Shutdown();
+        var built = 0;
+
+        StatementManager.Record(() => { built++; return StatementManagerTests.Valid(1); });
+
+        Assert.Equal(0, built);
+        Assert.False(StatementManager.HasInstance);
+    }
+}
