@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Audio;
+using Norvane.FlashCards.Save;
 using static Managers.SoundsList;
 
 namespace Managers;
@@ -21,10 +22,6 @@ public sealed class AudioManager : Singleton<AudioManager>
         currentPlayingSoundIsLower = 2,
         noSoundIsCurrentlyPlaying = 3,
     }
-
-    /// <summary>The device's sound switches (the local record's areSoundEffectsEnabled and isMusicEnabled),
-    /// read once before the first frame; none means both on.</summary>
-    public static Func<(bool areSoundEffectsEnabled, bool isMusicEnabled)>? LocalSoundSettings { get; set; }
 
     private SoundsList? _soundsList;
 
@@ -63,9 +60,24 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     protected override void Start()
     {
-        var (sfx, music) = LocalSoundSettings?.Invoke() ?? (true, true);
+        var (sfx, music) = ReadSoundSwitches();
         MuteSfx(!sfx);
         MuteMusic(!music);
+    }
+
+    /// <summary>The device's sound switches from the local record; both on when it cannot be read.</summary>
+    private static (bool areSoundEffectsEnabled, bool isMusicEnabled) ReadSoundSwitches()
+    {
+        try
+        {
+            var local = SaveManager.Local.Read();
+            return (local.areSoundEffectsEnabled, local.isMusicEnabled);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "■ The local record could not be read; sound and music stay on:");
+            return (true, true);
+        }
     }
 
     public void MuteSfx(bool mute)

@@ -1,7 +1,9 @@
 using Engine;
 using Engine.Audio;
 using Engine.Hosting;
+using FlashCards.Tests.Storage;
 using FlashCards.View;
+using Norvane.FlashCards.Save;
 using Managers;
 using static Managers.SoundsList;
 
@@ -9,23 +11,22 @@ namespace FlashCards.Tests.Presentation;
 
 public sealed class AudioManagerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly bool _console = Log.ConsoleEnabled;
+    private readonly StorageSandbox _sandbox = new();
+    private readonly HeadlessHost _host;
     private readonly WavCaptureOutput _capture = new();
     private readonly CaptureLogSink _logs = new();
-    private readonly bool _console = Log.ConsoleEnabled;
 
     public AudioManagerTests()
     {
-        Log.ConsoleEnabled = false;
-        AudioManager.LocalSoundSettings = null;
+        _host = _sandbox.Host;
         AudioSystem.Current.Output = _capture;
     }
 
     public void Dispose()
     {
-        _host.Dispose();
         _logs.Dispose();
-        AudioManager.LocalSoundSettings = null;
+        _sandbox.Dispose();
         Log.ConsoleEnabled = _console;
     }
 
@@ -234,14 +235,25 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData(false, true, -80f, 0f)]
     [InlineData(true, false, 0f, -80f)]
     [InlineData(false, false, -80f, -80f)]
-    public void The_device_switches_are_applied_before_the_first_frame(bool sfxOn, bool musicOn, float sfxDb, float musicDb)
+    public void The_device_switches_of_the_local_record_are_applied_before_the_first_frame(bool sfxOn, bool musicOn, float sfxDb, float musicDb)
     {
-        AudioManager.LocalSoundSettings = () => (sfxOn, musicOn);
+        SaveManager.Local.Write(new LocalSave { isMusicEnabled = musicOn, areSoundEffectsEnabled = sfxOn });
         var manager = NewManager();
         manager.audioMixer.GetFloat(AudioManager.SFX_VOLUME, out var sfx);
         manager.audioMixer.GetFloat(AudioManager.MUSIC_VOLUME, out var music);
         Assert.Equal((sfxDb, musicDb), (sfx, music));
         Assert.Equal(0f, manager.unmuteSfxVolume);
+    }
+
+    [Fact]
+    public void A_broken_local_record_leaves_sound_and_music_on()
+    {
+        File.WriteAllText(_sandbox.PathOf("/local.fc"), "{ not json");
+        var manager = NewManager();
+        manager.audioMixer.GetFloat(AudioManager.SFX_VOLUME, out var sfx);
+        manager.audioMixer.GetFloat(AudioManager.MUSIC_VOLUME, out var music);
+        Assert.Equal((0f, 0f), (sfx, music));
+        Assert.True(_logs.Contains(LogLevel.Exception, "local record could not be read"));
     }
 
     [Fact]
