@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Audio;
 using Microsoft.Xna.Framework.Audio;
 
@@ -8,9 +7,6 @@ namespace Engine.MonoGame.Audio;
 public static class MonoGameAudio
 {
     private const string DriverVariable = "ALSOFT_DRIVERS";
-
-    [DllImport("libc", EntryPoint = "setenv", CharSet = CharSet.Ansi)]
-    private static extern int SetEnv(string name, string value, int overwrite);
 
     /// <summary>True when this machine shows a sound device or a sound server.</summary>
     public static bool HasSoundDevice()
@@ -42,17 +38,8 @@ public static class MonoGameAudio
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return false;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DriverVariable))) return false;
         if (!force && HasSoundDevice()) return false;
-        try
-        {
-            if (SetEnv(DriverVariable, "null", 1) != 0) return false;
-            Environment.SetEnvironmentVariable(DriverVariable, "null"); // keep the managed view in step
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Warning("Could not select the silent sound driver: " + e.Message);
-            return false;
-        }
+        NativeEnvironment.Set(DriverVariable, "null");
+        return true;
     }
 
     /// <summary>The sound card output, or a silent output when no sound can be made; never throws.</summary>
