@@ -92,6 +92,8 @@ public sealed class DesktopHost : Game, IHostServices
         _runtime.TextMeasurer = _fonts;
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
         OnResize();
+        EngineRuntime.Current = _runtime;
+        Audio.MonoGameAudio.Attach();
     }
 
     private void OnResize()
