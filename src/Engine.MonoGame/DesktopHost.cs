@@ -65,7 +65,7 @@ public sealed class DesktopHost : Game, IHostServices
             Console.Error.WriteLine(noDisplay);
             return 2;
         }
-        NativeEnvironment.PrepareAudio();
+        Audio.MonoGameAudio.PrepareForNoDevice();
         using var host = new DesktopHost(runtime, options, fontFolder);
         try
         {
