@@ -234,8 +234,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         if (!Uri.TryCreate(origin, UriKind.Absolute, out var sender)) return false;
         return string.Equals(portal.Scheme, sender.Scheme, StringComparison.OrdinalIgnoreCase)
             && string.Equals(portal.IdnHost, sender.IdnHost, StringComparison.OrdinalIgnoreCase)
-            && portal.Port == sender.Port
-            && (sender.AbsolutePath == "/" || sender.AbsolutePath.Length == 0);
+            && portal.Port == sender.Port;
     }
 
     private void OnReceivedAuthCode(BrowserMessage message)

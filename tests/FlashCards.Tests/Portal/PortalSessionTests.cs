@@ -122,7 +122,7 @@ public sealed class PortalSessionTests : IAsyncLifetime
         var launch = Start();
         launch.Fixture.Run(() => launch.Session.StartConnection());
         var code = _portal.CodeFor(LocalPortal.TeacherLogin, launch.Browser.LoadedUrls.Last());
-        launch.Fixture.InFrame(() => launch.Browser.SendFromPage("{\"authCode\":\"" + code + "\u200B\"}", _portal.BaseUrl + "/"));
+        launch.Fixture.InFrame(() => launch.Browser.SendFromPage("{\"authCode\":\"" + code + "\u200B\"}", _portal.BaseUrl + "/v2/api/oauthFromApp"));
         Assert.True(launch.Fixture.Host.RunUntil(() => launch.Connected || launch.Failures.Count > 0));
         Assert.Empty(launch.Failures);
         Assert.Equal("20001", launch.Session.GetUserId());
@@ -310,6 +310,16 @@ public sealed class PortalSessionTests : IAsyncLifetime
         Assert.Null(launch.Session.Model.Username.Get);
         Assert.Equal("Invité", launch.Session.GetUsername());
         Assert.StartsWith("anon_", launch.Session.GetUserId());
+    }
+
+    [Fact]
+    public void A_second_session_destroys_its_own_object()
+    {
+        var launch = Start();
+        var second = new GameObject("portal-2").AddComponent<PortalManager>();
+        launch.Fixture.Host.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(launch.Session, PortalManager.Instance);
     }
 
     [Fact]
