@@ -146,7 +146,6 @@ public sealed class WebRequest : IDisposable
         var message = BuildMessage();
         var decode = DecodesTexture;
         var work = Task.Run(() => Exchange(message, decode, cancel.Token, aborted));
-        MainLoop.TrackInFlight(work);
 
         if (_timeout > 0)
         {
@@ -165,7 +164,9 @@ public sealed class WebRequest : IDisposable
             Apply(t.IsCompletedSuccessfully ? t.Result
                 : new Outcome(WebRequestResult.ConnectionError, t.Exception?.GetBaseException().Message ?? AbortedError, 0, null, null, null, null));
             done.TrySetResult(this);
-        }, null), TaskScheduler.Default);
+        }, null), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // in flight until the answer is applied on the main loop, so a paced host or a quitting one waits for that
+        MainLoop.TrackInFlight(done.Task);
         return _completion = done.Task;
     }
 
