@@ -126,7 +126,7 @@ public sealed class EventSystem : Behaviour
         if (Input.GetKeyDown(Key.Escape))
         {
             if (Selected is InputField { IsFocused: true }) SetSelected(null);
-            else Back?.Invoke();
+            else if (!Dropdown.HideAnyOpen()) Back?.Invoke();
         }
         if (Input.GetKeyDown(Key.Tab)) FocusNextField();
     }
