@@ -3,19 +3,19 @@ using Newtonsoft.Json;
 
 namespace Norvane.Search;
 
-/// <summary>Letter-case style of a highlight.</summary>
-public enum FontStyle
-{
-    Normal = 0,
-    Lowercase = 1,
-    Uppercase = 2,
-    Smallcaps = 3,
-}
-
 /// <summary>The look of a highlighted match, as the opening and closing rich-text markup.</summary>
 [JsonObject(MemberSerialization.Fields)]
 public sealed class HighlightOptions
 {
+    /// <summary>Letter-case style of a highlight (nested: the engine has a font style of its own).</summary>
+    public enum FontStyle
+    {
+        Normal = 0,
+        Lowercase = 1,
+        Uppercase = 2,
+        Smallcaps = 3,
+    }
+
     public static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
 
     [JsonProperty] private Color _color;
