@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Chromium;
 using Engine.Hosting;
+using Engine.Web;
 using Engine.MonoGame;
 using Microsoft.Extensions.Configuration;
 
@@ -33,6 +35,7 @@ public static class Program
             .AddCommandLine(line.SettingArguments.ToArray())
             .Build();
         AppSettings.Configuration = configuration;
+        EmbeddedBrowsers.Factory = () => new ChromiumBrowser(new ChromiumOptions { ExecutablePath = configuration["Browser:ExecutablePath"] });
 
         var assets = Path.Combine(baseDir, "Assets");
         var device = new DeviceSettings
