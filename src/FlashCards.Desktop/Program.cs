@@ -47,6 +47,20 @@ public static class Program
             Platform = line.Headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer,
         };
 
+        List<InputStep>? script = null;
+        if (line.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(line.InputScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
+            {
+                Console.Error.WriteLine("Script illisible : " + e.Message);
+                return 2;
+            }
+        }
+
         var options = new HostOptions
         {
             QuitAfterSeconds = line.QuitAfterSeconds,
@@ -59,18 +73,18 @@ public static class Program
         {
             using var host = new HeadlessHost(device);
             Log.Info("Données : " + Application.PersistentDataPath);
-            Launch(line);
+            Launch(line, script);
             return host.RunApplication(options);
         }
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
         Log.Info("Données : " + Application.PersistentDataPath);
-        Launch(line);
+        Launch(line, script);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
     }
 
-    private static void Launch(CommandLine line)
+    private static void Launch(CommandLine line, List<InputStep>? script)
     {
         FlashCardsApp.Start(new LaunchOptions
         {
@@ -78,5 +92,10 @@ public static class Program
             Gallery = line.Gallery,
             PortalBaseUrl = line.PortalUrl,
         });
+        if (script == null) return;
+        // the logos alone take five seconds: give each step room to wait for its text
+        var runner = InputScriptRunner.Run(script, path => EngineRuntime.Current.Host?.RequestScreenshot(path));
+        runner.Timeout = 30;
+        runner.QuitWhenFinished = false;
     }
 }
