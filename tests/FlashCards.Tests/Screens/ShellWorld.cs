@@ -68,6 +68,22 @@ public sealed class ShellWorld : IDisposable
         Host.Click(point!.Value);
     }
 
+    /// <summary>Every visible text whole inside its box and the window: not cut, not spilling.</summary>
+    public void AssertTextsFit()
+    {
+        var texts = UIQuery.VisibleTexts();
+        Assert.NotEmpty(texts);
+        foreach (var v in texts)
+        {
+            var layout = v.Label.CurrentLayout;
+            var box = v.Label.RectTransform.Size;
+            var where = $"\"{v.Text}\" at {Screen.Width}×{Screen.Height}";
+            Assert.False(layout.Truncated, where + " is cut");
+            Assert.True(layout.Height <= box.Y + 1 && layout.Width <= box.X + 1, where + " spills out of its box");
+            Assert.True(v.Rect.X >= 0 && v.Rect.Right <= Screen.Width + 0.5f, where + " goes beyond the window");
+        }
+    }
+
     public void Dispose()
     {
         Logs.Dispose();
