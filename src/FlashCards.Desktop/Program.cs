@@ -97,5 +97,9 @@ public static class Program
         var runner = InputScriptRunner.Run(script, path => EngineRuntime.Current.Host?.RequestScreenshot(path));
         runner.Timeout = 30;
         runner.QuitWhenFinished = false;
+        runner.Finished += (code, _) =>
+        {
+            if (code != 0) Application.Quit(code);
+        };
     }
 }
