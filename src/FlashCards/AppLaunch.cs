@@ -27,7 +27,7 @@ public static class FlashCardsApp
     {
         Options = options;
         // every new user starts with the packaged decks
-        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = Data.DeckPreInstaller.ApplyPreinstalledDecks;
+        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.LoadScene(LauncherScene);
     }
