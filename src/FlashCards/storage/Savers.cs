@@ -138,6 +138,9 @@ public class UserDataSaver<T> where T : class
     public Func<T, string> GetId = _ => "";
     public Func<string, string, T>? GetDefaultValue;
 
+    /// <summary>An optional quicker reader of the stored bytes; null leaves the file to the general reader.</summary>
+    internal Func<byte[], T?>? FastRead;
+
     /// <summary>Raised after each write with the user id and the record id.</summary>
     public event Action<string, string>? WriteOnDisk;
 
@@ -161,11 +164,11 @@ public class UserDataSaver<T> where T : class
     public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
     {
         var path = GetPath(userId, id);
-        if (getDefaultValue == null) return SaveUtils.ReadSync<T>(path);
+        if (getDefaultValue == null) return ReadFile(path);
         try
         {
             // one open instead of a look-up and an open: study records are read by the thousand
-            return SaveUtils.ReadSync<T>(path);
+            return ReadFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -173,6 +176,13 @@ public class UserDataSaver<T> where T : class
         var value = getDefaultValue(userId, id);
         Write(userId, value);
         return value;
+    }
+
+    private T ReadFile(string path)
+    {
+        if (FastRead == null) return SaveUtils.ReadSync<T>(path);
+        var bytes = FileUtils.ReadFileToBytes(path);
+        return FastRead(bytes) ?? Norvane.SaveTools.StoredJson.Deserialize<T>(FileUtils.DecodeText(bytes));
     }
 
     public bool Exists(string userId, string id) => FileUtils.FileExists(GetPath(userId, id));
