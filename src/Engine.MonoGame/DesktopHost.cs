@@ -65,7 +65,7 @@ public sealed class DesktopHost : Game, IHostServices
             Console.Error.WriteLine(noDisplay);
             return 2;
         }
-        NativeEnvironment.PrepareAudio();
+        Audio.MonoGameAudio.PrepareForNoDevice();
         using var host = new DesktopHost(runtime, options, fontFolder);
         try
         {
@@ -92,6 +92,8 @@ public sealed class DesktopHost : Game, IHostServices
         _runtime.TextMeasurer = _fonts;
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
         OnResize();
+        EngineRuntime.Current = _runtime;
+        Audio.MonoGameAudio.Attach();
     }
 
     private void OnResize()

@@ -23,18 +23,6 @@ public static partial class NativeEnvironment
         }
     }
 
-    /// <summary>True when no sound card is visible: OpenAL then runs on its null driver.</summary>
-    public static bool PrepareAudio()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        var forced = Environment.GetEnvironmentVariable("ALSOFT_DRIVERS");
-        if (!string.IsNullOrEmpty(forced)) return forced == "null";
-        var hasCard = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
-        if (hasCard) return false;
-        Set("ALSOFT_DRIVERS", "null");
-        return true;
-    }
-
     /// <summary>Chooses SDL's video driver; null with the reason when no display can be used.</summary>
     public static string? PrepareDisplay()
     {
