@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Web;
 using Engine.MonoGame;
 using Microsoft.Extensions.Configuration;
 
@@ -57,6 +58,9 @@ public static class Program
         }
         configuration = LoadSettings(baseDir, line, overrides);
         AppSettings.Configuration = configuration;
+        // one browser for the whole run, started on the first web view open
+        EmbeddedBrowsers.Factory = () => new Engine.Chromium.ChromiumBrowser(
+            new Engine.Chromium.ChromiumOptions { ExecutablePath = configuration["Browser:ExecutablePath"] });
         try
         {
             return Run(line, configuration, baseDir, dataFolder, portalUrl);
