@@ -150,5 +150,5 @@ public static class Application
     }
 
     /// <summary>Asks the host to end the application after this frame.</summary>
-    public static void Quit() => EngineRuntime.Current.RequestQuit();
+    public static void Quit(int exitCode = 0) => EngineRuntime.Current.RequestQuit(exitCode);
 }

@@ -20,7 +20,7 @@ public sealed class WaitForSeconds : IYieldInstruction
         {
             var now = EngineRuntime.Current.Clock.ScaledTime;
             if (double.IsNaN(_until)) _until = now + _seconds;
-            return now < _until;
+            return now < _until - EngineClock.Epsilon;
         }
     }
     internal void Begin() => _until = EngineRuntime.Current.Clock.ScaledTime + _seconds;
@@ -38,7 +38,7 @@ public sealed class WaitForSecondsRealtime : IYieldInstruction
         {
             var now = EngineRuntime.Current.Clock.UnscaledTime;
             if (double.IsNaN(_until)) _until = now + _seconds;
-            return now < _until;
+            return now < _until - EngineClock.Epsilon;
         }
     }
     internal void Begin() => _until = EngineRuntime.Current.Clock.UnscaledTime + _seconds;
