@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using FlashCards.Data;
 using FlashCards.Tests.Storage;
 using Managers;
 using Norvane.FlashCards.Save;
@@ -250,6 +251,8 @@ public sealed class SyncManagerTests : IDisposable
         WriteStudy(7, 70, 9);
         WriteStudy(9, 90, 9); // not in the snapshot: stays
         _events.Clear();
+        var applyTime = version.AddMinutes(5);
+        StudyClock.Source = () => applyTime;
 
         var token = _sync.DownloadStudyData();
         Complete(token);
@@ -260,8 +263,9 @@ public sealed class SyncManagerTests : IDisposable
         Assert.Equal(3UL, SaveManager.DeckStudy.Read(UserId, 7u).seenTime);
         Assert.Equal(9UL, SaveManager.CardStudy.Read(UserId, 90u).seenTime);
         Assert.Equal(version, _sync.Infos.ServerVersion);
-        Assert.True(_sync.Infos.ClientLastSync > version);
+        Assert.Equal(applyTime, _sync.Infos.ClientLastSync);
         Assert.Equal(SyncState.SYNC, User.syncState);
+        Assert.Equal(applyTime, User.LastSyncDateTime);
         Assert.Equal(State.VALID, Refresh());
     }
 
