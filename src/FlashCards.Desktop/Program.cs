@@ -26,18 +26,65 @@ public static class Program
         }
 
         var baseDir = AppContext.BaseDirectory;
-        var configuration = new ConfigurationBuilder()
+        var configuration = LoadSettings(baseDir, line, overrides: null);
+        var dataFolder = Path.GetFullPath(line.DataFolder ?? DeviceSettings.DefaultDataFolder(FlashCardsApp.ApplicationName));
+
+        // no portal configured: the development portal runs inside the application, on loopback
+        PortalServer.PortalHost? embedded = null;
+        var portalUrl = line.PortalUrl ?? configuration["Portal:BaseUrl"];
+        if (string.IsNullOrWhiteSpace(portalUrl))
+        {
+            try
+            {
+                embedded = PortalServer.PortalHost.StartAsync(new PortalServer.PortalServerOptions
+                {
+                    DataFolder = Path.Combine(dataFolder, "PortalServer"),
+                    ClientId = configuration["Portal:GameId"] ?? "flashcards",
+                }).GetAwaiter().GetResult();
+                portalUrl = embedded.BaseUrl;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Console.Error.WriteLine("Le portail intégré n'a pas pu démarrer : " + e.Message);
+            }
+        }
+        var overrides = new Dictionary<string, string?>();
+        if (!string.IsNullOrWhiteSpace(portalUrl))
+        {
+            overrides["Portal:BaseUrl"] = portalUrl;
+            overrides["Portal:ConnectToPreprod"] = "false";
+            if (string.IsNullOrWhiteSpace(configuration["Analytics:XapiUrl"])) overrides["Analytics:XapiUrl"] = portalUrl;
+        }
+        configuration = LoadSettings(baseDir, line, overrides);
+        AppSettings.Configuration = configuration;
+        try
+        {
+            return Run(line, configuration, baseDir, dataFolder, portalUrl);
+        }
+        finally
+        {
+            embedded?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static IConfigurationRoot LoadSettings(string baseDir, CommandLine line, IDictionary<string, string?>? overrides)
+    {
+        var builder = new ConfigurationBuilder()
             .SetBasePath(baseDir)
             .AddJsonFile("appsettings.json", optional: false)
             .AddEnvironmentVariables("FLASHCARDS_")
-            .AddCommandLine(line.SettingArguments.ToArray())
-            .Build();
-        AppSettings.Configuration = configuration;
+            .AddCommandLine(line.SettingArguments.ToArray());
+        if (overrides != null) builder.AddInMemoryCollection(overrides);
+        return builder.Build();
+    }
+
+    private static int Run(CommandLine line, IConfiguration configuration, string baseDir, string dataFolder, string? portalUrl)
+    {
 
         var assets = Path.Combine(baseDir, "Assets");
         var device = new DeviceSettings
         {
-            PersistentDataPath = line.DataFolder,
+            PersistentDataPath = dataFolder,
             AssetsPath = assets,
             IsDevelopmentBuild = configuration.GetValue("Device:DevelopmentBuild", false),
             ApplicationName = FlashCardsApp.ApplicationName,
@@ -56,24 +103,25 @@ public static class Program
         {
             using var host = new HeadlessHost(device);
             Log.Info("Données : " + Application.PersistentDataPath);
-            Launch(line);
+            Launch(line, portalUrl);
             return host.RunApplication(options);
         }
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
         Log.Info("Données : " + Application.PersistentDataPath);
-        Launch(line);
+        Launch(line, portalUrl);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
     }
 
-    private static void Launch(CommandLine line)
+    private static void Launch(CommandLine line, string? portalUrl)
     {
+        Log.Info("Portail : " + (portalUrl ?? "aucun"));
         FlashCardsApp.Start(new LaunchOptions
         {
             Guest = line.Guest,
             Gallery = line.Gallery,
-            PortalBaseUrl = line.PortalUrl,
+            PortalBaseUrl = portalUrl,
         });
     }
 }
