@@ -62,6 +62,28 @@ public class DrawingTests
     }
 
     [Fact]
+    public void Widget_tweens_reach_their_end_and_stop_when_killed_by_target()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.Canvas();
+        var group = UIFactory.Empty(canvas).GameObject.AddComponent<CanvasGroup>();
+        var image = UIFactory.Image(group, Color.White).At(0, 0, 100, 100);
+        group.TweenAlpha(0.25f, 1f);
+        image.Rect().TweenSize(new Vector2(300, 50), 1f);
+        host.RunSeconds(1.1);
+        Assert.Equal(0.25f, host.Frame.Commands.Single(c => ReferenceEquals(c.Owner, image)).Color.A, 3);
+        Assert.Equal(new RectF(0, 0, 150, 25), image.Rect().ScreenRect);
+
+        image.Rect().TweenScale(2f, 1f);
+        host.RunSeconds(0.5);
+        Engine.Tweening.Tween.Kill(image.Rect());
+        var halfway = image.Rect().Scale;
+        host.RunSeconds(1);
+        Assert.Equal(halfway, image.Rect().Scale);
+        Assert.InRange(halfway.X, 1.01f, 1.99f);
+    }
+
+    [Fact]
     public void The_safe_area_keeps_content_off_the_notch()
     {
         using var host = new HeadlessHost(width: 540, height: 960);
