@@ -92,7 +92,9 @@ public sealed class Canvas : Behaviour, IDrawSource
     /// <summary>Runs the layout pass of this canvas's tree (layout groups, fitters).</summary>
     public void UpdateLayout()
     {
-        if (IsRoot) LayoutPass.Run(RectTransform);
+        if (!IsRoot) return;
+        LayoutPass.Run(RectTransform);
+        ScrollRect.ClampAll(EngineRuntime.Current);
     }
 
     /// <summary>The graphics of this canvas in drawing order, with their screen rectangles; rebuilt when stale.</summary>

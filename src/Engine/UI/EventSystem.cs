@@ -109,6 +109,9 @@ public sealed class EventSystem : Behaviour
                 _gesture.Dragging = true;
                 _gesture.EligibleForClick = false;
                 (_dragHandler as IBeginDragHandler)?.OnBeginDrag(_gesture);
+                // The first drag step covers the whole way from the press, so the content stays under the finger.
+                delta = position - _gesture.PressPosition;
+                _gesture.Delta = delta;
             }
             if (_gesture.Dragging && (delta.X != 0 || delta.Y != 0)) _dragHandler?.OnDrag(_gesture);
             if (Input.GetPointerUp() || !Input.GetPointer()) EndGesture(position);
@@ -126,7 +129,7 @@ public sealed class EventSystem : Behaviour
         if (Input.GetKeyDown(Key.Escape))
         {
             if (Selected is InputField { IsFocused: true }) SetSelected(null);
-            else Back?.Invoke();
+            else if (!Dropdown.HideAnyOpen()) Back?.Invoke();
         }
         if (Input.GetKeyDown(Key.Tab)) FocusNextField();
     }

@@ -28,6 +28,9 @@ public sealed class InputField : Selectable
     /// <summary>Most characters (as read) the value may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
     public Color CaretColor { get; set; } = Theme.Accent;
+    /// <summary>Outline of the background image while editing.</summary>
+    public Color FocusedOutline { get; set; } = Theme.Accent;
+    private Color? _restOutline;
 
     public UIEvent<string> OnValueChanged { get; } = new();
     public UIEvent<string> OnEndEdit { get; } = new();
@@ -77,6 +80,11 @@ public sealed class InputField : Selectable
     {
         if (!IsInteractable()) return;
         IsFocused = true;
+        if (TargetGraphic is Image image)
+        {
+            _restOutline = image.OutlineColor;
+            image.OutlineColor = FocusedOutline;
+        }
         _caret = _text.Length;
         _blinkStart = Time.UnscaledElapsed;
         Refresh();
@@ -86,6 +94,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
+        if (TargetGraphic is Image image && _restOutline is { } rest) image.OutlineColor = rest;
         _repeatKey = Key.None;
         Refresh();
         OnEndEdit.Invoke(_text);

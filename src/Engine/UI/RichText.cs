@@ -26,7 +26,11 @@ public readonly record struct SpanStyle(
     Color? Mark = null,
     string? Link = null,
     SizeSpec? Size = null,
-    float SizeScale = 1f);
+    float ScaleOverride = 0f)
+{
+    /// <summary>Size multiplier of small capitals; 1 for everything else (a default style included).</summary>
+    public float SizeScale => ScaleOverride > 0 ? ScaleOverride : 1f;
+}
 
 public readonly record struct TextSpan(string Text, SpanStyle Style);
 
@@ -218,7 +222,7 @@ public static class RichText
                 {
                     if (k < text.Length && char.IsLower(text[k]) == char.IsLower(text[start])) continue;
                     var piece = text[start..k];
-                    if (char.IsLower(piece[0])) Add(spans, piece.ToUpperInvariant(), style with { SizeScale = SmallCapsScale });
+                    if (char.IsLower(piece[0])) Add(spans, piece.ToUpperInvariant(), style with { ScaleOverride = SmallCapsScale });
                     else Add(spans, piece, style);
                     start = k;
                 }
