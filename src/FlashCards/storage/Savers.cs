@@ -64,7 +64,7 @@ public class FolderIdSaver
     public string GetFolderPath(string id) => SavePathGuard.Format(FolderPath, SavePathGuard.CheckId(id, "user id"));
     public bool FolderExists(string id) => FileUtils.FolderExists(GetFolderPath(id));
     public long FolderSize(string id) => FileUtils.FolderSize(GetFolderPath(id));
-    public void FolderDelete(string id) => FileUtils.FolderDelete(GetFolderPath(id));
+    public virtual void FolderDelete(string id) => FileUtils.FolderDelete(GetFolderPath(id));
 }
 
 /// <summary>One plain JSON file per user, with a one-record cache that lasts until the end of the next frame.</summary>
@@ -123,6 +123,13 @@ public class UserSaver<T> : FolderIdSaver where T : class
 
     public virtual bool Exists(string id) => FileUtils.FileExists(GetPath(id));
     public virtual long Size(string id) => FileUtils.FileSize(GetPath(id));
+
+    /// <summary>Deletes the whole user folder; the next read makes the record again from its defaults.</summary>
+    public override void FolderDelete(string id)
+    {
+        if (_cachedUserId == id) ClearCache();
+        base.FolderDelete(id);
+    }
 
     public virtual void Delete(string id)
     {
