@@ -1,6 +1,127 @@
+using Engine;
+using Engine.Hosting;
+using Engine.MonoGame;
+using Microsoft.Extensions.Configuration;
+
 namespace FlashCards.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CommandLine line;
+        try
+        {
+            line = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (line.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var baseDir = AppContext.BaseDirectory;
+        var configuration = LoadSettings(baseDir, line, overrides: null);
+        var dataFolder = Path.GetFullPath(line.DataFolder ?? DeviceSettings.DefaultDataFolder(FlashCardsApp.ApplicationName));
+
+        // no portal configured: the development portal runs inside the application, on loopback
+        PortalServer.PortalHost? embedded = null;
+        var portalUrl = line.PortalUrl ?? configuration["Portal:BaseUrl"];
+        if (string.IsNullOrWhiteSpace(portalUrl))
+        {
+            try
+            {
+                embedded = PortalServer.PortalHost.StartAsync(new PortalServer.PortalServerOptions
+                {
+                    DataFolder = Path.Combine(dataFolder, "PortalServer"),
+                    ClientId = configuration["Portal:GameId"] ?? "flashcards",
+                }).GetAwaiter().GetResult();
+                portalUrl = embedded.BaseUrl;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Console.Error.WriteLine("Le portail intégré n'a pas pu démarrer : " + e.Message);
+            }
+        }
+        var overrides = new Dictionary<string, string?>();
+        if (!string.IsNullOrWhiteSpace(portalUrl))
+        {
+            overrides["Portal:BaseUrl"] = portalUrl;
+            overrides["Portal:ConnectToPreprod"] = "false";
+            if (string.IsNullOrWhiteSpace(configuration["Analytics:XapiUrl"])) overrides["Analytics:XapiUrl"] = portalUrl;
+        }
+        configuration = LoadSettings(baseDir, line, overrides);
+        AppSettings.Configuration = configuration;
+        try
+        {
+            return Run(line, configuration, baseDir, dataFolder, portalUrl);
+        }
+        finally
+        {
+            embedded?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static IConfigurationRoot LoadSettings(string baseDir, CommandLine line, IDictionary<string, string?>? overrides)
+    {
+        var builder = new ConfigurationBuilder()
+            .SetBasePath(baseDir)
+            .AddJsonFile("appsettings.json", optional: false)
+            .AddEnvironmentVariables("FLASHCARDS_")
+            .AddCommandLine(line.SettingArguments.ToArray());
+        if (overrides != null) builder.AddInMemoryCollection(overrides);
+        return builder.Build();
+    }
+
+    private static int Run(CommandLine line, IConfiguration configuration, string baseDir, string dataFolder, string? portalUrl)
+    {
+
+        var assets = Path.Combine(baseDir, "Assets");
+        var device = new DeviceSettings
+        {
+            PersistentDataPath = dataFolder,
+            AssetsPath = assets,
+            IsDevelopmentBuild = configuration.GetValue("Device:DevelopmentBuild", false),
+            ApplicationName = FlashCardsApp.ApplicationName,
+            Platform = line.Headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer,
+        };
+
+        var options = new HostOptions
+        {
+            QuitAfterSeconds = line.QuitAfterSeconds,
+            ScreenshotPath = line.ScreenshotPath,
+            PeriodicScreenshotPath = line.PeriodicScreenshotPath,
+            WindowTitle = "FlashCards",
+        };
+
+        if (line.Headless)
+        {
+            using var host = new HeadlessHost(device);
+            Log.Info("Données : " + Application.PersistentDataPath);
+            Launch(line, portalUrl);
+            return host.RunApplication(options);
+        }
+
+        var runtime = new EngineRuntime(device);
+        EngineRuntime.Current = runtime;
+        Log.Info("Données : " + Application.PersistentDataPath);
+        Launch(line, portalUrl);
+        return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
+    }
+
+    private static void Launch(CommandLine line, string? portalUrl)
+    {
+        Log.Info("Portail : " + (portalUrl ?? "aucun"));
+        FlashCardsApp.Start(new LaunchOptions
+        {
+            Guest = line.Guest,
+            Gallery = line.Gallery,
+            PortalBaseUrl = portalUrl,
+        });
+    }
 }

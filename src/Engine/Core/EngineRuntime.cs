@@ -46,7 +46,17 @@ public sealed class EngineRuntime
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public int ComponentCount => _components.Count;
 
-    internal void RequestQuit() => QuitRequested = true;
+    /// <summary>The process exit code the application asked for when quitting.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>What the host offers (screenshots...); set by the host.</summary>
+    public Hosting.IHostServices? Host { get; set; }
+
+    internal void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        if (exitCode != 0) ExitCode = exitCode;
+    }
 
     /// <summary>One frame: time, starts, updates, routines, main-loop tasks, scene loads, late updates, destroys.</summary>
     public void Tick(double unscaledDelta, double realtimeNow)

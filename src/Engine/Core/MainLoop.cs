@@ -50,7 +50,7 @@ internal sealed class MainLoopContext
         var clock = _runtime.Clock;
         var until = (realtime ? clock.UnscaledTime : clock.ScaledTime) + seconds;
         var frame = clock.FrameCount;
-        return WaitUntil(() => clock.FrameCount > frame && (realtime ? clock.UnscaledTime : clock.ScaledTime) >= until, cancellation);
+        return WaitUntil(() => clock.FrameCount > frame && (realtime ? clock.UnscaledTime : clock.ScaledTime) >= until - EngineClock.Epsilon, cancellation);
     }
 
     public Task WaitUntil(Func<bool> condition, CancellationToken cancellation)

@@ -22,6 +22,9 @@ public static class Time
 
 internal sealed class EngineClock
 {
+    /// <summary>Tolerance of time comparisons, so that sums of frame steps reach round targets.</summary>
+    public const double Epsilon = 1e-7;
+
     public double ScaledTime;
     public double UnscaledTime;
     public float DeltaTime;

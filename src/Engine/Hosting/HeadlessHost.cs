@@ -2,7 +2,7 @@ namespace Engine.Hosting;
 
 /// <summary>Runs the engine without a window on a virtual clock with a fixed 1/60 s step.
 /// Tests drive it frame by frame, inject input and read the draw list.</summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IDisposable, IHostServices
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
         Runtime = new EngineRuntime(device);
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
+        Runtime.Host = this;
         EngineRuntime.Current = Runtime;
     }
 
@@ -80,6 +81,25 @@ public sealed class HeadlessHost : IDisposable
     {
         Input.TypeText(text);
         Step();
+    }
+
+    /// <summary>Runs the application as the executable does: until it quits or the time is up; returns its exit code.</summary>
+    public int RunApplication(HostOptions options)
+    {
+        while (!Runtime.QuitRequested)
+        {
+            if (options.QuitAfterSeconds is { } limit && Runtime.Clock.UnscaledTime >= limit - EngineClock.Epsilon) break;
+            options.BeforeFrame?.Invoke();
+            Step();
+        }
+        Shutdown(options.DrainSeconds);
+        return Runtime.ExitCode;
+    }
+
+    public bool RequestScreenshot(string path)
+    {
+        Log.Warning("The headless host draws nothing: no screenshot for " + Path.GetFileName(path));
+        return false;
     }
 
     /// <summary>Ends the run: quitting notice, every object destroyed, then up to

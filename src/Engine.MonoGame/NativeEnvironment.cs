@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Engine.MonoGame;
+
+/// <summary>Sets variables in the C environment, which native libraries (SDL, OpenAL) read;
+/// .NET's own environment changes do not reach them on Linux.</summary>
+public static partial class NativeEnvironment
+{
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    public static void Set(string name, string value, bool overwrite = true)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            SetEnv(name, value, overwrite ? 1 : 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("setenv unavailable: " + e.Message);
+        }
+    }
+
+    /// <summary>Chooses SDL's video driver; null with the reason when no display can be used.</summary>
+    public static string? PrepareDisplay()
+    {
+        var driver = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
+        if (driver == "offscreen" || driver == "dummy") return null;
+        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return "Aucun écran disponible (DISPLAY n'est pas défini). Lancez l'application dans une session graphique, sous Xvfb (xvfb-run), ou avec --headless.";
+        // without an explicit driver SDL may fall back to an invisible window
+        if (string.IsNullOrEmpty(driver) && OperatingSystem.IsLinux())
+            Set("SDL_VIDEODRIVER", string.IsNullOrEmpty(x11) ? "wayland" : "x11");
+        return null;
+    }
+}

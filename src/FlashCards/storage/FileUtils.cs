@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Security;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+using FlashCards;
+using Org.BouncyCastle.Crypto;
+using Org.BouncyCastle.Crypto.Engines;
+using Org.BouncyCastle.Crypto.Modes;
+using Org.BouncyCastle.Crypto.Paddings;
+using Org.BouncyCastle.Crypto.Parameters;
+
+namespace Norvane.SaveTools;
+
+/// <summary>An enciphered file whose digest does not match its content (altered, cut or not one of ours).</summary>
+public sealed class InvalidSecurityHashException : SecurityException
+{
+    public InvalidSecurityHashException() : base(FileUtils.EXCEPTION_INVALID_HASH) { }
+}
+
+/// <summary>A path or id that would reach outside its folder.</summary>
+public sealed class UnsafeSavePathException : ArgumentException
+{
+    public UnsafeSavePathException(string message) : base(message) { }
+}
+
+/// <summary>Whole-file reads and writes under the persistent data folder, and the file cipher
+/// (Rijndael with a 256-bit block, CBC, PKCS#7; layout: SHA-256 of the ciphertext | IV | ciphertext).</summary>
+public static class FileUtils
+{
+    public static readonly Encoding ENCODING = new UTF8Encoding(false);
+    public const string EXCEPTION_INVALID_HASH = "Invalid Security Hash";
+    public const string SALT_SETTING = "Storage:KeyGeneratorSalt";
+
+    private const int BlockBytes = 32;
+    private const int HeaderBytes = 64;
+
+    private static string? _saltText;
+    private static byte[] _salt = Array.Empty<byte>();
+
+    /// <summary>The 8-byte key-derivation salt, from the setting of 16 hexadecimal digits.</summary>
+    public static byte[] KEY_GENERATOR_SALT
+    {
+        get
+        {
+            var text = AppSettings.Get(SALT_SETTING);
+            if (text == _saltText && _salt.Length == 8) return _salt;
+            if (text is null || text.Length != 16 || !text.All(Uri.IsHexDigit))
+                throw new InvalidOperationException("The setting " + SALT_SETTING + " must hold 16 hexadecimal digits");
+            _salt = Convert.FromHexString(text);
+            _saltText = text;
+            return _salt;
+        }
+    }
+
+    private static string Root => Application.PersistentDataPath;
+
+    /// <summary>Root + path, refusing anything that would land outside the root.</summary>
+    internal static string FullPath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path[0] != '/')
+            throw new UnsafeSavePathException("A save path must begin with \"/\"");
+        if (path.Any(char.IsControl))
+            throw new UnsafeSavePathException("A save path must not hold control characters");
+        var root = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar);
+        var full = Path.GetFullPath(root + path);
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != root)
+            throw new UnsafeSavePathException("A save path must stay inside the data folder");
+        return full;
+    }
+
+    /// <summary>Full path of a relative one, creating its containing folder.</summary>
+    internal static string ValidatePath(string path)
+    {
+        var full = FullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        return full;
+    }
+
+    public static void WriteFile(string data, string path) => AtomicFile.WriteAllBytes(ValidatePath(path), ENCODING.GetBytes(data ?? ""));
+
+    public static void WriteFile(byte[] data, string path) => AtomicFile.WriteAllBytes(ValidatePath(path), data);
+
+    public static string ReadFileToString(string path) => File.ReadAllText(FullPath(path), Encoding.UTF8);
+
+    public static byte[] ReadFileToBytes(string path) => File.ReadAllBytes(FullPath(path));
+
+    internal static byte[] CreateKey(string password) =>
+        Rfc2898DeriveBytes.Pbkdf2(ENCODING.GetBytes(password ?? ""), KEY_GENERATOR_SALT, 100, HashAlgorithmName.SHA1, 32);
+
+    public static byte[] CipherString(string data, string password) => CipherData(ENCODING.GetBytes(data ?? ""), password);
+
+    public static byte[] CipherData(byte[] data, string password)
+    {
+        var iv = RandomNumberGenerator.GetBytes(BlockBytes);
+        return CipherWithKey(data, CreateKey(password), iv);
+    }
+
+    /// <summary>The enciphered file image for a given key and IV.</summary>
+    internal static byte[] CipherWithKey(byte[] data, byte[] key, byte[] iv)
+    {
+        var cipherText = Transform(forEncryption: true, key, iv, data);
+        var digest = Get256Hash(cipherText);
+        var result = new byte[HeaderBytes + cipherText.Length];
+        digest.CopyTo(result, 0);
+        iv.CopyTo(result, 32);
+        cipherText.CopyTo(result, HeaderBytes);
+        return result;
+    }
+
+    public static byte[] DecipherData(byte[] data, string password, out int count)
+    {
+        data ??= Array.Empty<byte>();
+        var stored = data.AsSpan(0, Math.Min(32, data.Length));
+        var iv = data.Length > 32 ? data.AsSpan(32, Math.Min(32, data.Length - 32)).ToArray() : Array.Empty<byte>();
+        var cipherText = data.Length > HeaderBytes ? data.AsSpan(HeaderBytes).ToArray() : Array.Empty<byte>();
+        var digest = Get256Hash(cipherText);
+        if (!stored.SequenceEqual(digest) || iv.Length != BlockBytes) throw new InvalidSecurityHashException();
+        var plain = Transform(forEncryption: false, CreateKey(password), iv, cipherText);
+        count = plain.Length;
+        return plain;
+    }
+
+    public static byte[] DecipherData(byte[] data, string password) => DecipherData(data, password, out _);
+
+    public static string DecipherString(byte[] data, string password)
+    {
+        var plain = DecipherData(data, password, out var count);
+        return ENCODING.GetString(plain, 0, count);
+    }
+
+    private static byte[] Transform(bool forEncryption, byte[] key, byte[] iv, byte[] input)
+    {
+        var cipher = new PaddedBufferedBlockCipher(new CbcBlockCipher(new RijndaelEngine(256)), new Pkcs7Padding());
+        cipher.Init(forEncryption, new ParametersWithIV(new KeyParameter(key), iv));
+        return cipher.DoFinal(input);
+    }
+
+    internal static byte[] Get256Hash(byte[] data) => SHA256.HashData(data);
+
+    public static bool FileExists(string path) => File.Exists(FullPath(path));
+
+    public static bool FolderExists(string path) => Directory.Exists(FullPath(path));
+
+    public static long FileSize(string path)
+    {
+        var info = new FileInfo(FullPath(path));
+        if (!info.Exists) throw new FileNotFoundException("No file at " + path, path);
+        return info.Length;
+    }
+
+    public static long FolderSize(string path) => FolderFiles(path, "*").Sum(f => new FileInfo(f).Length);
+
+    public static List<string> FolderFiles(string path, string fileType = "*")
+    {
+        if (string.IsNullOrEmpty(fileType) || fileType.Contains('/') || fileType.Contains('\\') || fileType.Contains(".."))
+            throw new UnsafeSavePathException("A file type must be a plain extension");
+        return Directory.GetFiles(FullPath(path), "*." + fileType).ToList();
+    }
+
+    public static void FileDelete(string path)
+    {
+        var full = FullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null && !Directory.Exists(dir)) throw new DirectoryNotFoundException("No folder for " + path);
+        File.Delete(full);
+    }
+
+    public static void FolderDelete(string path) => Directory.Delete(FullPath(path), recursive: true);
+
+    internal static string Decimal(uint value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,275 @@
+using System.Globalization;
+using Engine;
+using Norvane.SaveTools;
+
+namespace Norvane.FlashCards.Save;
+
+/// <summary>Checks the ids that name files and folders: they come from outside (portal user ids, image ids).</summary>
+public static class SavePathGuard
+{
+    public static string CheckId(string? id, string what)
+    {
+        if (string.IsNullOrEmpty(id)) throw new UnsafeSavePathException("The " + what + " is empty");
+        if (id.Contains('/') || id.Contains('\\')) throw new UnsafeSavePathException("The " + what + " holds a path separator");
+        if (id.Contains("..") || id == ".") throw new UnsafeSavePathException("The " + what + " holds \"..\" or is \".\"");
+        if (id.Any(char.IsControl)) throw new UnsafeSavePathException("The " + what + " holds a control character");
+        return id;
+    }
+
+    internal static string Format(string pattern, params object[] args) => string.Format(CultureInfo.InvariantCulture, pattern, args);
+}
+
+/// <summary>One fixed file in plain JSON.</summary>
+public class StaticSaver<T> where T : class
+{
+    public string Path = "";
+    public Func<T>? GetDefaultValue;
+
+    public virtual void Write(T data) => SaveUtils.WriteSync(data, Path);
+
+    public virtual T Read() => Read(GetDefaultValue);
+
+    public virtual T Read(Func<T>? getDefaultValue)
+    {
+        if (getDefaultValue == null || Exists()) return ReadFile();
+        var value = getDefaultValue();
+        Write(value);
+        return value;
+    }
+
+    protected virtual T ReadFile() => SaveUtils.ReadSync<T>(Path);
+
+    public bool Exists() => FileUtils.FileExists(Path);
+    public long Size() => FileUtils.FileSize(Path);
+    public void Delete() => FileUtils.FileDelete(Path);
+}
+
+/// <summary>One fixed file in enciphered JSON.</summary>
+public class SecureStaticSaver<T> : StaticSaver<T> where T : class
+{
+    public Func<string> GetKey = () => "";
+
+    public override void Write(T data) => SaveUtils.SecureWriteSync(data, Path, GetKey());
+
+    public override T Read(Func<T>? getDefaultValue) => base.Read(getDefaultValue);
+
+    protected override T ReadFile() => SaveUtils.SecureReadSync<T>(Path, GetKey());
+}
+
+/// <summary>A folder per id.</summary>
+public class FolderIdSaver
+{
+    public string FolderPath = "";
+
+    public string GetFolderPath(string id) => SavePathGuard.Format(FolderPath, SavePathGuard.CheckId(id, "user id"));
+    public bool FolderExists(string id) => FileUtils.FolderExists(GetFolderPath(id));
+    public long FolderSize(string id) => FileUtils.FolderSize(GetFolderPath(id));
+    public void FolderDelete(string id) => FileUtils.FolderDelete(GetFolderPath(id));
+}
+
+/// <summary>One plain JSON file per user, with a one-record cache that lasts until the end of the next frame.</summary>
+public class UserSaver<T> : FolderIdSaver where T : class
+{
+    public string Path = "";
+    public Func<T, string> GetId = _ => "";
+    public Func<string, T>? GetDefaultValue;
+    public Action<string>? PostDefaultWrite;
+
+    private string? _cachedUserId;
+    private int _cachedExpirationFrame = -1;
+    private T? _cachedObject;
+
+    public string GetPath(string id) => SavePathGuard.Format(Path, SavePathGuard.CheckId(id, "user id"));
+
+    public virtual void Write(T data)
+    {
+        var id = GetId(data);
+        var path = GetPath(id);
+        Cache(id, data);
+        SaveUtils.WriteSync(data, path);
+    }
+
+    public virtual T Read(string id) => Read(id, GetDefaultValue);
+
+    public virtual T Read(string id, Func<string, T>? getDefaultValue)
+    {
+        if (_cachedObject != null && _cachedExpirationFrame >= Time.FrameCount && _cachedUserId == id) return _cachedObject;
+        if (getDefaultValue == null || Exists(id))
+        {
+            var record = SaveUtils.ReadSync<T>(GetPath(id));
+            Cache(id, record);
+            return record;
+        }
+        var value = getDefaultValue(id);
+        Write(value);
+        PostDefaultWrite?.Invoke(id);
+        return value;
+    }
+
+    private void Cache(string id, T record)
+    {
+        _cachedUserId = id;
+        _cachedExpirationFrame = Time.FrameCount + 1;
+        _cachedObject = record;
+    }
+
+    /// <summary>Forgets the cached record (after its folder was deleted, for instance).</summary>
+    public void ClearCache()
+    {
+        _cachedUserId = null;
+        _cachedExpirationFrame = -1;
+        _cachedObject = null;
+    }
+
+    public virtual bool Exists(string id) => FileUtils.FileExists(GetPath(id));
+    public virtual long Size(string id) => FileUtils.FileSize(GetPath(id));
+
+    public virtual void Delete(string id)
+    {
+        if (_cachedUserId == id) ClearCache();
+        FileUtils.FileDelete(GetPath(id));
+    }
+}
+
+/// <summary>One plain JSON file per user and record id (profiles and study records).</summary>
+public class UserDataSaver<T> where T : class
+{
+    public string Path = "";
+    public Func<T, string> GetId = _ => "";
+    public Func<string, string, T>? GetDefaultValue;
+
+    /// <summary>Raised after each write with the user id and the record id.</summary>
+    public event Action<string, string>? WriteOnDisk;
+
+    public string GetPath(string userId, string id) =>
+        SavePathGuard.Format(Path, SavePathGuard.CheckId(userId, "user id"), SavePathGuard.CheckId(id, "record id"));
+
+    public string GetPath(string userId, uint id) => GetPath(userId, FileUtils.Decimal(id));
+
+    public void Write(string userId, T data)
+    {
+        var id = GetId(data);
+        SaveUtils.WriteSync(data, GetPath(userId, id));
+        Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
+        WriteOnDisk?.Invoke(userId, id);
+    }
+
+    public T Read(string userId, string id) => Read(userId, id, GetDefaultValue);
+    public T Read(string userId, uint id) => Read(userId, FileUtils.Decimal(id), GetDefaultValue);
+    public T Read(string userId, uint id, Func<string, string, T>? getDefaultValue) => Read(userId, FileUtils.Decimal(id), getDefaultValue);
+
+    public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
+    {
+        var path = GetPath(userId, id);
+        if (getDefaultValue == null || FileUtils.FileExists(path)) return SaveUtils.ReadSync<T>(path);
+        var value = getDefaultValue(userId, id);
+        Write(userId, value);
+        return value;
+    }
+
+    public bool Exists(string userId, string id) => FileUtils.FileExists(GetPath(userId, id));
+    public bool Exists(string userId, uint id) => Exists(userId, FileUtils.Decimal(id));
+    public long Size(string userId, string id) => FileUtils.FileSize(GetPath(userId, id));
+    public long Size(string userId, uint id) => Size(userId, FileUtils.Decimal(id));
+    public void Delete(string userId, string id) => FileUtils.FileDelete(GetPath(userId, id));
+    public void Delete(string userId, uint id) => Delete(userId, FileUtils.Decimal(id));
+
+    /// <summary>Full paths of this kind's files for the user; none when the folder does not exist yet.</summary>
+    public List<string> List(string userId)
+    {
+        var sample = GetPath(userId, "0");
+        var slash = sample.LastIndexOf('/');
+        var folder = sample[..slash];
+        var name = sample[(slash + 1)..];
+        var dot = name.LastIndexOf('.');
+        var extension = dot >= 0 ? name[(dot + 1)..] : "*";
+        if (!FileUtils.FolderExists(folder)) return new List<string>();
+        return FileUtils.FolderFiles(folder, extension);
+    }
+}
+
+/// <summary>One enciphered deck file per user and deck, in the deck's own folder.</summary>
+public class DeckSaver<T> where T : class
+{
+    public string Path = "";
+    public string FolderPath = "";
+    public Func<T, string> GetId = _ => "";
+
+    public string GetPath(string userId, string deckId) =>
+        SavePathGuard.Format(Path, SavePathGuard.CheckId(userId, "user id"), SavePathGuard.CheckId(deckId, "deck id"));
+
+    public string GetPath(string userId, uint deckId) => GetPath(userId, FileUtils.Decimal(deckId));
+
+    public string GetFolderPath(string userId, uint deckId) =>
+        SavePathGuard.Format(FolderPath, SavePathGuard.CheckId(userId, "user id"), FileUtils.Decimal(deckId));
+
+    public void Write(string userId, T data)
+    {
+        var id = GetId(data);
+        SaveUtils.SecureWriteSync(data, GetPath(userId, id), id);
+    }
+
+    public T Read(string userId, uint deckId) => SaveUtils.SecureReadSync<T>(GetPath(userId, deckId), FileUtils.Decimal(deckId));
+
+    public virtual bool Exists(string userId, uint deckId) => FileUtils.FileExists(GetPath(userId, deckId));
+    public virtual long Size(string userId, uint deckId) => FileUtils.FileSize(GetPath(userId, deckId));
+    public virtual void Delete(string userId, uint deckId) => FileUtils.FileDelete(GetPath(userId, deckId));
+
+    public bool FolderExists(string userId, uint deckId) => FileUtils.FolderExists(GetFolderPath(userId, deckId));
+    public long FolderSize(string userId, uint deckId) => FileUtils.FolderSize(GetFolderPath(userId, deckId));
+    public void FolderDelete(string userId, uint deckId) => FileUtils.FolderDelete(GetFolderPath(userId, deckId));
+}
+
+/// <summary>One enciphered card file per user, deck and card.</summary>
+public class CardSaver<T> where T : class
+{
+    public string Path = "";
+    public Func<T, uint> GetId = _ => 0;
+
+    /// <summary>The password of a card and its images: the 32-bit sum of the ids, in decimal.</summary>
+    public static string GetKey(uint deckId, uint cardId) => FileUtils.Decimal(unchecked(deckId + cardId));
+
+    public string GetPath(string userId, uint deckId, uint cardId) =>
+        SavePathGuard.Format(Path, SavePathGuard.CheckId(userId, "user id"), FileUtils.Decimal(deckId), FileUtils.Decimal(cardId));
+
+    public void Write(string userId, uint deckId, T data)
+    {
+        var cardId = GetId(data);
+        SaveUtils.SecureWriteSync(data, GetPath(userId, deckId, cardId), GetKey(deckId, cardId));
+    }
+
+    public T Read(string userId, uint deckId, uint cardId) =>
+        SaveUtils.SecureReadSync<T>(GetPath(userId, deckId, cardId), GetKey(deckId, cardId));
+
+    public bool Exists(string userId, uint deckId, uint cardId) => FileUtils.FileExists(GetPath(userId, deckId, cardId));
+    public long Size(string userId, uint deckId, uint cardId) => FileUtils.FileSize(GetPath(userId, deckId, cardId));
+    public void Delete(string userId, uint deckId, uint cardId) => FileUtils.FileDelete(GetPath(userId, deckId, cardId));
+}
+
+/// <summary>Card images, PNG-encoded and enciphered under the card's password.</summary>
+public class ImageSaver
+{
+    public string Path = "";
+
+    public static string GetKey(uint deckId, uint cardId) => CardSaver<object>.GetKey(deckId, cardId);
+
+    public string GetPath(string userId, uint deckId, uint cardId, string imageId) =>
+        SavePathGuard.Format(Path, SavePathGuard.CheckId(userId, "user id"), FileUtils.Decimal(deckId), FileUtils.Decimal(cardId),
+            SavePathGuard.CheckId(imageId, "image id"));
+
+    /// <summary>Stores the image under its name (the image id).</summary>
+    public void Write(string userId, uint deckId, uint cardId, Texture image) =>
+        SaveUtils.TextureWriteSync(image, GetPath(userId, deckId, cardId, image.Name), GetKey(deckId, cardId));
+
+    /// <summary>Reads the image back, named after its image id.</summary>
+    public Texture Read(string userId, uint deckId, uint cardId, string imageId)
+    {
+        var texture = SaveUtils.TextureReadSync(GetPath(userId, deckId, cardId, imageId), GetKey(deckId, cardId));
+        texture.Name = imageId;
+        return texture;
+    }
+
+    public bool Exists(string userId, uint deckId, uint cardId, string imageId) => FileUtils.FileExists(GetPath(userId, deckId, cardId, imageId));
+    public long Size(string userId, uint deckId, uint cardId, string imageId) => FileUtils.FileSize(GetPath(userId, deckId, cardId, imageId));
+    public void Delete(string userId, uint deckId, uint cardId, string imageId) => FileUtils.FileDelete(GetPath(userId, deckId, cardId, imageId));
+}

@@ -1,0 +1,138 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
+using Norvane.Tools.Serializable;
+
+namespace Norvane.SaveTools;
+
+/// <summary>The JSON shape of stored records: compact, fields only (public ones and those marked
+/// <see cref="StoredAttribute"/>), in declaration order with base members first, never null; unknown
+/// members are ignored and absent ones keep the values set at construction.</summary>
+public static class StoredJson
+{
+    private static readonly JsonSerializerSettings Settings = new()
+    {
+        ContractResolver = new StoredContractResolver(),
+        Formatting = Formatting.None,
+        NullValueHandling = NullValueHandling.Include,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        ConstructorHandling = ConstructorHandling.AllowNonPublicDefaultConstructor,
+        DateParseHandling = DateParseHandling.None,
+        FloatParseHandling = FloatParseHandling.Double,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 64,
+    };
+
+    private static readonly JsonSerializerSettings ReadSettings = new()
+    {
+        ContractResolver = Settings.ContractResolver,
+        NullValueHandling = NullValueHandling.Ignore,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        ConstructorHandling = ConstructorHandling.AllowNonPublicDefaultConstructor,
+        DateParseHandling = DateParseHandling.None,
+        TypeNameHandling = TypeNameHandling.None,
+        MaxDepth = 64,
+    };
+
+    public static string Serialize(object record) => JsonConvert.SerializeObject(record, Settings);
+
+    public static T Deserialize<T>(string json)
+    {
+        var result = JsonConvert.DeserializeObject<T>(json, ReadSettings);
+        if (result is null) throw new JsonSerializationException("No " + typeof(T).Name + " record in the stored text");
+        return result;
+    }
+
+    private sealed class StoredContractResolver : DefaultContractResolver
+    {
+        private static readonly ConcurrentDictionary<Type, List<FieldInfo>> FieldCache = new();
+
+        protected override JsonContract CreateContract(Type objectType)
+        {
+            if (IsStoredObject(objectType)) return CreateObjectContract(objectType);
+            return base.CreateContract(objectType);
+        }
+
+        private static bool IsStoredObject(Type type)
+        {
+            if (!type.IsClass || type == typeof(string) || type.IsArray) return false;
+            if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(SerializableDictionary<,>) ||
+                                       type.GetGenericTypeDefinition() == typeof(SerializableHashSet<>))) return true;
+            for (var t = type.BaseType; t != null; t = t.BaseType)
+                if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(SerializableDictionary<,>) ||
+                                        t.GetGenericTypeDefinition() == typeof(SerializableHashSet<>))) return true;
+            return !typeof(IEnumerable).IsAssignableFrom(type);
+        }
+
+        protected override IList<JsonProperty> CreateProperties(Type type, MemberSerialization memberSerialization)
+        {
+            var properties = new List<JsonProperty>();
+            foreach (var field in StoredFields(type))
+            {
+                var property = CreateProperty(field, memberSerialization);
+                property.PropertyName = field.Name;
+                property.Readable = true;
+                property.Writable = true;
+                property.Ignored = false;
+                property.ValueProvider = new NeverNullValueProvider(field);
+                property.NullValueHandling = null;
+                properties.Add(property);
+            }
+            return properties;
+        }
+
+        private static List<FieldInfo> StoredFields(Type type) => FieldCache.GetOrAdd(type, static t =>
+        {
+            var chain = new List<Type>();
+            for (var c = t; c != null && c != typeof(object); c = c.BaseType) chain.Add(c);
+            chain.Reverse();
+            var fields = new List<FieldInfo>();
+            foreach (var c in chain)
+            {
+                // the Dictionary/HashSet bases contribute nothing of their own
+                if (c.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) continue;
+                var declared = c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                    .Where(f => !f.IsDefined(typeof(NotStoredAttribute), false) && !f.IsInitOnly && !f.Name.Contains('<') &&
+                                (f.IsPublic || f.IsDefined(typeof(StoredAttribute), false)))
+                    .OrderBy(f => f.MetadataToken);
+                fields.AddRange(declared);
+            }
+            return fields;
+        });
+    }
+
+    /// <summary>Writes an empty text, an empty array or a fresh record where a field holds null.</summary>
+    private sealed class NeverNullValueProvider : IValueProvider
+    {
+        private readonly FieldInfo _field;
+
+        public NeverNullValueProvider(FieldInfo field) => _field = field;
+
+        public object? GetValue(object target) => _field.GetValue(target) ?? EmptyOf(_field.FieldType);
+
+        public void SetValue(object target, object? value)
+        {
+            if (value is null) return;
+            _field.SetValue(target, value);
+        }
+
+        private static object? EmptyOf(Type type)
+        {
+            if (type == typeof(string)) return "";
+            if (type.IsArray) return Array.CreateInstance(type.GetElementType()!, 0);
+            if (type.IsValueType) return null;
+            try
+            {
+                return Activator.CreateInstance(type, nonPublic: true);
+            }
+            catch (MissingMethodException)
+            {
+                return null;
+            }
+        }
+    }
+}
