@@ -49,6 +49,24 @@ public class HostTests
         }
     }
 
+    [Fact]
+    public async Task StartAsync_OnATakenPort_FailsAndLeavesTheFirstServerServing()
+    {
+        await using var first = await TestPortal.StartAsync();
+        var folder = TestPortal.NewFolder();
+        try
+        {
+            await Assert.ThrowsAsync<IOException>(() =>
+                PortalHost.StartAsync(new PortalServerOptions { DataFolder = folder, Url = first.Host.BaseUrl }));
+            using var response = await first.GetAsync("/utc");
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("fiches-lea", true)]
     [InlineData("fiches-le", false)]
