@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Web;
 using Engine.MonoGame;
 using Microsoft.Extensions.Configuration;
 
@@ -57,6 +58,9 @@ public static class Program
         }
         configuration = LoadSettings(baseDir, line, overrides);
         AppSettings.Configuration = configuration;
+        // one browser for the whole run, started on the first web view open
+        EmbeddedBrowsers.Factory = () => new Engine.Chromium.ChromiumBrowser(
+            new Engine.Chromium.ChromiumOptions { ExecutablePath = configuration["Browser:ExecutablePath"] });
         try
         {
             return Run(line, configuration, baseDir, dataFolder, portalUrl);
@@ -80,6 +84,19 @@ public static class Program
 
     private static int Run(CommandLine line, IConfiguration configuration, string baseDir, string dataFolder, string? portalUrl)
     {
+        List<InputStep>? script = null;
+        if (line.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(line.InputScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
+            {
+                Console.Error.WriteLine("Script " + line.InputScript + " : " + e.Message);
+                return 2;
+            }
+        }
 
         var assets = Path.Combine(baseDir, "Assets");
         var device = new DeviceSettings
@@ -103,25 +120,43 @@ public static class Program
         {
             using var host = new HeadlessHost(device);
             Log.Info("Données : " + Application.PersistentDataPath);
-            Launch(line, portalUrl);
+            Launch(line, portalUrl, script);
             return host.RunApplication(options);
         }
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
         Log.Info("Données : " + Application.PersistentDataPath);
-        Launch(line, portalUrl);
+        Launch(line, portalUrl, script);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
     }
 
-    private static void Launch(CommandLine line, string? portalUrl)
+    private static void Launch(CommandLine line, string? portalUrl, List<InputStep>? script)
     {
         Log.Info("Portail : " + (portalUrl ?? "aucun"));
-        FlashCardsApp.Start(new LaunchOptions
+        if (line.Gallery)
         {
-            Guest = line.Guest,
-            Gallery = line.Gallery,
-            PortalBaseUrl = portalUrl,
-        });
+            Engine.UI.Gallery.WidgetGallery.Register();
+            SceneManager.LoadScene(Engine.UI.Gallery.WidgetGallery.SceneName);
+        }
+        else
+        {
+            FlashCardsApp.Start(new LaunchOptions
+            {
+                Guest = line.Guest,
+                Gallery = line.Gallery,
+                PortalBaseUrl = portalUrl,
+            });
+        }
+        if (script != null)
+        {
+            var runner = InputScriptRunner.Run(script);
+            // With --quit-after the clock decides when the run ends.
+            runner.QuitWhenFinished = line.QuitAfterSeconds == null;
+            runner.Finished += (_, reason) =>
+            {
+                if (reason != null) Console.Error.WriteLine(reason);
+            };
+        }
     }
 }
