@@ -26,6 +26,7 @@ public static class FlashCardsApp
     public static void Start(LaunchOptions options)
     {
         Options = options;
+        AppWiring.Connect();
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.LoadScene(LauncherScene);
     }
