@@ -26,8 +26,7 @@ public static class FlashCardsApp
     public static void Start(LaunchOptions options)
     {
         Options = options;
-        // every new user starts with the packaged decks
-        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
+        AppWiring.Connect();
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.LoadScene(LauncherScene);
     }
