@@ -30,7 +30,6 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
     private bool _showingErrorPage;
     private bool _pointerHeld;
     private int _viewportWidth, _viewportHeight;
-    private float _deviceScale;
 
     // frames: decoded off the main loop, newest kept, acknowledged when taken
     private readonly object _frameGate = new();
@@ -48,7 +47,6 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
         _pathVariable = pathVariable ?? Environment.GetEnvironmentVariable("PATH");
         _viewportWidth = _options.Width;
         _viewportHeight = _options.Height;
-        _deviceScale = _options.DeviceScale;
     }
 
     public bool IsReady { get; private set; }
@@ -440,15 +438,15 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
 
     // ---- frames
 
+    /// <summary>Frames come at the viewport's size in CSS pixels (the screencast ignores the device scale);
+    /// the widget stretches them over its rectangle.</summary>
     public void SetViewport(int width, int height, float deviceScale)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
-        deviceScale = deviceScale > 0 ? deviceScale : 1;
-        if (width == _viewportWidth && height == _viewportHeight && Math.Abs(deviceScale - _deviceScale) < 0.001f) return;
+        if (width == _viewportWidth && height == _viewportHeight) return;
         _viewportWidth = width;
         _viewportHeight = height;
-        _deviceScale = deviceScale;
         if (IsReady && !_disposed) _ = ApplyViewportQuietly();
     }
 
@@ -470,18 +468,25 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
     private async Task ApplyViewportAsync()
     {
         int width = _viewportWidth, height = _viewportHeight;
-        var scale = _deviceScale;
-        await Send("Emulation.setDeviceMetricsOverride", new { width, height, deviceScaleFactor = scale, mobile = false }).ConfigureAwait(false);
+        // the screencast streams CSS pixels whatever the device scale, so the page renders at 1:1
+        await Send("Emulation.setDeviceMetricsOverride", new { width, height, deviceScaleFactor = 1, mobile = false }).ConfigureAwait(false);
         await Send("Page.stopScreencast").ConfigureAwait(false);
         lock (_frameGate) _unacknowledged.Clear();
         await Send("Page.startScreencast", new
         {
             format = "jpeg",
             quality = _options.FrameQuality,
-            maxWidth = (int)Math.Ceiling(width * scale),
-            maxHeight = (int)Math.Ceiling(height * scale),
+            maxWidth = width,
+            maxHeight = height,
             everyNthFrame = 1,
         }).ConfigureAwait(false);
+        // a page that is already painted and does not change sends no frame: take one still of it
+        var still = await Send("Page.captureScreenshot", new { format = "jpeg", quality = _options.FrameQuality }).ConfigureAwait(false);
+        if (still is { } s && s.TryGetProperty("data", out var data) && data.GetString() is { } base64)
+        {
+            var sequence = Interlocked.Increment(ref _frameSequence);
+            _ = Task.Run(() => Decode(sequence, null, base64));
+        }
     }
 
     private void OnScreencastFrame(int sessionId, string base64)
@@ -491,7 +496,7 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
         _ = Task.Run(() => Decode(sequence, sessionId, base64));
     }
 
-    private void Decode(long sequence, int sessionId, string base64)
+    private void Decode(long sequence, int? sessionId, string base64)
     {
         try
         {
@@ -504,8 +509,9 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             // a frame we cannot read must not stall the stream
+            if (sessionId == null) return;
             lock (_frameGate) _unacknowledged.RemoveAll(f => f.sequence == sequence);
-            Fire("Page.screencastFrameAck", new { sessionId });
+            Fire("Page.screencastFrameAck", new { sessionId = sessionId.Value });
         }
     }
 

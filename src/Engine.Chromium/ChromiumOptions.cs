@@ -10,7 +10,6 @@ public sealed class ChromiumOptions
     /// <summary>Viewport in CSS pixels until the widget sets its own.</summary>
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 800;
-    public float DeviceScale { get; init; } = 1;
     /// <summary>JPEG quality of the streamed frames.</summary>
     public int FrameQuality { get; init; } = 80;
     /// <summary>Extra command-line switches (tests, diagnostics).</summary>

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Chromium;
 using Engine.Hosting;
 using Engine.Web;
 using Engine.MonoGame;
@@ -28,25 +27,63 @@ public static class Program
         }
 
         var baseDir = AppContext.BaseDirectory;
-        var configuration = new ConfigurationBuilder()
+        var configuration = LoadSettings(baseDir, line, overrides: null);
+        var dataFolder = Path.GetFullPath(line.DataFolder ?? DeviceSettings.DefaultDataFolder(FlashCardsApp.ApplicationName));
+
+        // no portal configured: the development portal runs inside the application, on loopback
+        PortalServer.PortalHost? embedded = null;
+        var portalUrl = line.PortalUrl ?? configuration["Portal:BaseUrl"];
+        if (string.IsNullOrWhiteSpace(portalUrl))
+        {
+            try
+            {
+                embedded = PortalServer.PortalHost.StartAsync(new PortalServer.PortalServerOptions
+                {
+                    DataFolder = Path.Combine(dataFolder, "PortalServer"),
+                    ClientId = configuration["Portal:GameId"] ?? "flashcards",
+                }).GetAwaiter().GetResult();
+                portalUrl = embedded.BaseUrl;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Console.Error.WriteLine("Le portail intégré n'a pas pu démarrer : " + e.Message);
+            }
+        }
+        var overrides = new Dictionary<string, string?>();
+        if (!string.IsNullOrWhiteSpace(portalUrl))
+        {
+            overrides["Portal:BaseUrl"] = portalUrl;
+            overrides["Portal:ConnectToPreprod"] = "false";
+            if (string.IsNullOrWhiteSpace(configuration["Analytics:XapiUrl"])) overrides["Analytics:XapiUrl"] = portalUrl;
+        }
+        configuration = LoadSettings(baseDir, line, overrides);
+        AppSettings.Configuration = configuration;
+        // one browser for the whole run, started on the first web view open
+        EmbeddedBrowsers.Factory = () => new Engine.Chromium.ChromiumBrowser(
+            new Engine.Chromium.ChromiumOptions { ExecutablePath = configuration["Browser:ExecutablePath"] });
+        try
+        {
+            return Run(line, configuration, baseDir, dataFolder, portalUrl);
+        }
+        finally
+        {
+            embedded?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static IConfigurationRoot LoadSettings(string baseDir, CommandLine line, IDictionary<string, string?>? overrides)
+    {
+        var builder = new ConfigurationBuilder()
             .SetBasePath(baseDir)
             .AddJsonFile("appsettings.json", optional: false)
             .AddEnvironmentVariables("FLASHCARDS_")
-            .AddCommandLine(line.SettingArguments.ToArray())
-            .Build();
-        AppSettings.Configuration = configuration;
-        EmbeddedBrowsers.Factory = () => new ChromiumBrowser(new ChromiumOptions { ExecutablePath = configuration["Browser:ExecutablePath"] });
+            .AddCommandLine(line.SettingArguments.ToArray());
+        if (overrides != null) builder.AddInMemoryCollection(overrides);
+        return builder.Build();
+    }
 
-        var assets = Path.Combine(baseDir, "Assets");
-        var device = new DeviceSettings
-        {
-            PersistentDataPath = line.DataFolder,
-            AssetsPath = assets,
-            IsDevelopmentBuild = configuration.GetValue("Device:DevelopmentBuild", false),
-            ApplicationName = FlashCardsApp.ApplicationName,
-            Platform = line.Headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer,
-        };
-
+    private static int Run(CommandLine line, IConfiguration configuration, string baseDir, string dataFolder, string? portalUrl)
+    {
         List<InputStep>? script = null;
         if (line.InputScript != null)
         {
@@ -56,10 +93,20 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
             {
-                Console.Error.WriteLine("Script illisible : " + e.Message);
+                Console.Error.WriteLine("Script " + line.InputScript + " : " + e.Message);
                 return 2;
             }
         }
+
+        var assets = Path.Combine(baseDir, "Assets");
+        var device = new DeviceSettings
+        {
+            PersistentDataPath = dataFolder,
+            AssetsPath = assets,
+            IsDevelopmentBuild = configuration.GetValue("Device:DevelopmentBuild", false),
+            ApplicationName = FlashCardsApp.ApplicationName,
+            Platform = line.Headless ? RuntimePlatform.Headless : RuntimePlatform.LinuxPlayer,
+        };
 
         var options = new HostOptions
         {
@@ -73,33 +120,46 @@ public static class Program
         {
             using var host = new HeadlessHost(device);
             Log.Info("Données : " + Application.PersistentDataPath);
-            Launch(line, script);
+            Launch(line, portalUrl, script);
             return host.RunApplication(options);
         }
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
         Log.Info("Données : " + Application.PersistentDataPath);
-        Launch(line, script);
+        Launch(line, portalUrl, script);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
     }
 
-    private static void Launch(CommandLine line, List<InputStep>? script)
+    private static void Launch(CommandLine line, string? portalUrl, List<InputStep>? script)
     {
-        FlashCardsApp.Start(new LaunchOptions
+        Log.Info("Portail : " + (portalUrl ?? "aucun"));
+        if (line.Gallery)
         {
-            Guest = line.Guest,
-            Gallery = line.Gallery,
-            PortalBaseUrl = line.PortalUrl,
-        });
-        if (script == null) return;
-        // the logos alone take five seconds: give each step room to wait for its text
-        var runner = InputScriptRunner.Run(script, path => EngineRuntime.Current.Host?.RequestScreenshot(path));
-        runner.Timeout = 30;
-        runner.QuitWhenFinished = false;
-        runner.Finished += (code, _) =>
+            Engine.UI.Gallery.WidgetGallery.Register();
+            SceneManager.LoadScene(Engine.UI.Gallery.WidgetGallery.SceneName);
+        }
+        else
         {
-            if (code != 0) Application.Quit(code);
-        };
+            FlashCardsApp.Start(new LaunchOptions
+            {
+                Guest = line.Guest,
+                Gallery = line.Gallery,
+                PortalBaseUrl = portalUrl,
+            });
+        }
+        if (script != null)
+        {
+            var runner = InputScriptRunner.Run(script);
+            // With --quit-after the clock decides when the run ends.
+            runner.QuitWhenFinished = line.QuitAfterSeconds == null;
+            // the logos alone take five seconds: each step may wait longer for its text
+            runner.Timeout = 30;
+            runner.Finished += (code, reason) =>
+            {
+                if (reason != null) Console.Error.WriteLine(reason);
+                if (code != 0) Application.Quit(code);
+            };
+        }
     }
 }

@@ -34,6 +34,7 @@ public static class FlashCardsApp
     public static void Register(LaunchOptions options)
     {
         Options = options;
+        AppWiring.Connect();
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.Register(MainScene, MainSceneBuilder.Build);

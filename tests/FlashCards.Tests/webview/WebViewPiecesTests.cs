@@ -172,3 +172,32 @@ public sealed class LightWebViewTests : IDisposable
         Assert.False(manager._lightWebView!.Visible);
     }
 }
+
+public class WebViewPortalViewTests
+{
+    [Fact]
+    public void The_portal_session_sees_messages_with_their_origin_and_the_close()
+    {
+        using var host = new HeadlessHost();
+        Log.ConsoleEnabled = false;
+        var browser = new ScriptedBrowser();
+        var manager = WebViewBuilder.BuildEmbedded(browser);
+        using var view = new WebViewPortalView(manager);
+        var messages = new List<BrowserMessage>();
+        var closed = 0;
+        view.MessageReceived += messages.Add;
+        view.Closed += () => closed++;
+        host.Step();
+
+        MainLoop.Post(() => _ = view.OpenUrl("https://portail.test/v2/api/oauthFromApp", true, 0.3f));
+        host.RunFrames(3);
+        Assert.Equal(new[] { "https://portail.test/v2/api/oauthFromApp" }, browser.LoadedUrls);
+        Assert.Equal(0.3f, manager.CanvasWebView!.Resolution);
+
+        browser.SendFromPage("{\"authCode\":\"x\"}", "https://portail.test");
+        MainLoop.Post(() => _ = view.Close());
+        host.RunFrames(3);
+        Assert.Equal(new[] { new BrowserMessage("{\"authCode\":\"x\"}", "https://portail.test") }, messages);
+        Assert.Equal(1, closed);
+    }
+}
