@@ -4,6 +4,9 @@ using Engine.UI;
 using FlashCards.Controller;
 using FlashCards.Data;
 using FlashCards.Scenes;
+using Norvane.FlashCards.Save;
+using Norvane.Portal;
+using Norvane.Xapi;
 
 namespace FlashCards.Tests.Screens;
 
@@ -11,6 +14,11 @@ namespace FlashCards.Tests.Screens;
 public sealed class ShellWorld : IDisposable
 {
     private readonly bool _ownsFolder;
+    // start-up wiring sets these process-wide seams; they go back as they were for the other tests
+    private readonly IAccountFileStore? _accountStore = XAPIConfig.AccountStore;
+    private readonly Func<string> _userId = XAPIConfig.UserIdProvider;
+    private readonly Func<string> _gameId = XAPIConfig.GameIdProvider;
+    private readonly Action<string>? _preinstall = SaveManager.InstallPreInstalledDecks;
 
     public ShellWorld(string? dataFolder = null, NetworkReachability? reachability = null)
     {
@@ -87,7 +95,12 @@ public sealed class ShellWorld : IDisposable
     public void Dispose()
     {
         Logs.Dispose();
+        if (PortalManager.HasInstance && PortalManager.Instance?.WebView is IDisposable view) view.Dispose();
         Host.Dispose();
+        XAPIConfig.AccountStore = _accountStore;
+        XAPIConfig.UserIdProvider = _userId;
+        XAPIConfig.GameIdProvider = _gameId;
+        SaveManager.InstallPreInstalledDecks = _preinstall;
         EventsManager.ClearAllListeners();
         MainController.Instance.RemoveListeners();
         StudyServices.Reset();
