@@ -1,0 +1,159 @@
+namespace Engine.UI;
+
+/// <summary>A drop-down list of text options. Clicking opens the list above everything else; picking an
+/// option sets <see cref="Value"/> (raising <see cref="OnValueChanged"/> when it changed) and closes it;
+/// clicking outside, or Escape, closes it without a change.</summary>
+public sealed class Dropdown : Selectable, IPointerClickHandler
+{
+    private int _value;
+    private GameObject? _popup;
+
+    public List<string> Options { get; } = new();
+    /// <summary>Shows the chosen option; screens may also write their own caption into it.</summary>
+    public Label? CaptionText { get; set; }
+    /// <summary>Height of one option of the list, reference pixels.</summary>
+    public float ItemHeight { get; set; } = 112;
+    /// <summary>Most options visible at once before the list scrolls.</summary>
+    public float MaxVisibleItems { get; set; } = 6.5f;
+
+    public UIEvent<int> OnValueChanged { get; } = new();
+
+    public bool IsExpanded => _popup != null && !_popup.IsDestroyed && !_popup.DestroyPending();
+
+    public int Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    public void SetValueWithoutNotify(int value) => Set(value, notify: false);
+
+    private void Set(int value, bool notify)
+    {
+        value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+        if (value == _value)
+        {
+            RefreshShownValue();
+            return;
+        }
+        _value = value;
+        RefreshShownValue();
+        if (notify) OnValueChanged.Invoke(value);
+    }
+
+    public void AddOptions(IEnumerable<string> options)
+    {
+        Options.AddRange(options);
+        RefreshShownValue();
+    }
+
+    public void ClearOptions()
+    {
+        Options.Clear();
+        _value = 0;
+        RefreshShownValue();
+    }
+
+    /// <summary>Writes the chosen option into the caption.</summary>
+    public void RefreshShownValue()
+    {
+        if (CaptionText != null) CaptionText.Text = _value < Options.Count ? Options[_value] : "";
+    }
+
+    protected internal override void Start() => RefreshShownValue();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        if (IsExpanded) Hide();
+        else Show();
+    }
+
+    /// <summary>Opens the list of options under the widget (above it when there is no room below).</summary>
+    public void Show()
+    {
+        if (IsExpanded || Options.Count == 0) return;
+        var root = GameObject.GetComponentInParent<Canvas>();
+        while (root != null && !root.IsRoot) root = root.GameObject.Parent?.GetComponentInParent<Canvas>();
+        if (root == null) return;
+
+        var popup = new GameObject("Dropdown List", root.GameObject);
+        RectTransform.Of(popup).Stretch();
+        var canvas = popup.AddComponent<Canvas>();
+        canvas.SortOrder = root.SortOrder + 1000;
+        _popup = popup;
+
+        // A blocker over the whole screen: a click outside the list closes it.
+        var blocker = UIFactory.Image(popup, Color.Clear, name: "Blocker");
+        blocker.GameObject.AddComponent<Button>().OnClick.AddListener(Hide);
+
+        var scale = root.ScaleFactor;
+        var own = RectTransform.Of(GameObject).ScreenRect;
+        var canvasHeight = root.RectTransform.Size.Y;
+        var top = own.Y / scale;
+        var bottom = own.Bottom / scale;
+        var listHeight = MathF.Min(Options.Count, MaxVisibleItems) * ItemHeight + 16;
+        var below = canvasHeight - bottom;
+        var y = below >= listHeight || below >= top ? bottom + 8 : MathF.Max(0, top - listHeight - 8);
+        listHeight = MathF.Min(listHeight, MathF.Max(ItemHeight, below >= top ? below - 8 : top - 8));
+
+        var panel = UIFactory.Panel(popup, Theme.PanelRaised, Theme.SmallRadius, "List").At(own.X / scale, y, own.Width / scale, listHeight);
+        panel.OutlineColor = Theme.Divider;
+        panel.OutlineWidth = 2;
+        var scroll = UIFactory.ScrollView(panel, out var content, spacing: 0, padding: new Padding(0, 8, 0, 8));
+        for (var i = 0; i < Options.Count; i++)
+        {
+            var index = i;
+            var selected = i == _value;
+            var item = UIFactory.Image(content, selected ? Theme.Accent.WithAlpha(0.18f) : Color.Clear, name: "Item " + i).Height(ItemHeight);
+            item.GameObject.AddComponent<Button>().OnClick.AddListener(() => Pick(index));
+            var label = UIFactory.Text(item, Options[i], Theme.FontSize, selected ? Theme.Accent : Theme.Text, name: "Item Label");
+            label.Overflow = TextOverflow.Ellipsis;
+            label.Wrap = false;
+            label.Fill(32, 0, 32, 0);
+        }
+        // Open on the chosen option.
+        var offset = _value * ItemHeight - (listHeight - ItemHeight) / 2;
+        root.UpdateLayout();
+        scroll.ScrollOffset = MathF.Max(0, offset);
+    }
+
+    public void Hide()
+    {
+        if (_popup == null) return;
+        var popup = _popup;
+        _popup = null;
+        popup.SetActive(false);
+        GameObject.Destroy(popup);
+    }
+
+    private void Pick(int index)
+    {
+        Hide();
+        Value = index;
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        Hide();
+    }
+
+    /// <summary>Closes an open list (the Escape key does this before anything else).</summary>
+    internal static bool HideAnyOpen()
+    {
+        var closed = false;
+        foreach (var d in GameObject.FindObjectsOfType<Dropdown>())
+            if (d.IsExpanded)
+            {
+                d.Hide();
+                closed = true;
+            }
+        return closed;
+    }
+}
+
+internal static class GameObjectExtensions
+{
+    public static bool DestroyPending(this GameObject obj) => !GameObject.IsAlive(obj);
+}
