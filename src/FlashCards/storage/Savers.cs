@@ -161,7 +161,15 @@ public class UserDataSaver<T> where T : class
     public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
     {
         var path = GetPath(userId, id);
-        if (getDefaultValue == null || FileUtils.FileExists(path)) return SaveUtils.ReadSync<T>(path);
+        if (getDefaultValue == null) return SaveUtils.ReadSync<T>(path);
+        try
+        {
+            // one open instead of a look-up and an open: study records are read by the thousand
+            return SaveUtils.ReadSync<T>(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+        }
         var value = getDefaultValue(userId, id);
         Write(userId, value);
         return value;

@@ -1,13 +1,22 @@
 using Engine;
+using FlashCards.Controller;
 using Norvane.FlashCards.Save;
 
 namespace FlashCards.Data;
 
-/// <summary>The study session: the deck being played, the lists of cards still to play and the current card.</summary>
+/// <summary>The study session: the deck being played, the lists of cards still to play and the current card.
+/// Every answer is on storage (card record, then deck record) before the next card is drawn.</summary>
 public class GameDataManager : Singleton<GameDataManager>
 {
     public const uint NEXT_REVIEW_TOLERANCE = 10;
     public const uint NEXT_LEARNING_TOLERANCE = 1440;
+
+    public const string QUOTA_POPUP_TITLE = "Bravo !";
+    public const string QUOTA_POPUP_TEXT = "Vous avez révisé tout votre quota de cartes pour aujourd'hui !";
+    public const string DECK_UNAVAILABLE_TITLE = "Paquet indisponible";
+    public const string POPUP_OK = "Ok";
+
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     public DataDeck? currentDeck;
     public DataCard? currentCard;
@@ -25,7 +34,7 @@ public class GameDataManager : Singleton<GameDataManager>
 
     public static bool IsUserFromConsortium => !string.IsNullOrEmpty(StudyServices.User.UniversityId);
 
-    /// <summary>The session's deck, or none when no session object exists (never creates one while quitting).</summary>
+    /// <summary>The session's deck, or none (never makes a session object while quitting).</summary>
     public static DataDeck? CurrentDeckOrNull
     {
         get
@@ -35,14 +44,274 @@ public class GameDataManager : Singleton<GameDataManager>
         }
     }
 
+    protected override void Awake()
+    {
+        try
+        {
+            var local = SaveManager.Local.Read();
+            var userId = CurrentUser.UserId;
+            if (!local.userIndex.Contains(userId))
+            {
+                local.userIndex.Add(userId);
+                SaveManager.Local.Write(local);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "GameDataManager ■ local record not updated:");
+        }
+    }
+
+    protected override void OnEnable() => EventsManager.EvtPlayDeck += OnPlayDeck;
+
+    protected override void OnDisable() => EventsManager.EvtPlayDeck -= OnPlayDeck;
+
+    protected override void OnDestroy()
+    {
+        EventsManager.EvtPlayDeck -= OnPlayDeck;
+        base.OnDestroy();
+    }
+
+    public DataDeck? GetDataDeck(uint deckId)
+    {
+        var userId = CurrentUserId;
+        DeckSave? deck = null;
+        try
+        {
+            if (SaveManager.Deck.Exists(userId, deckId)) deck = SaveManager.Deck.Read(userId, deckId);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "GameDataManager ■ deck " + deckId + " unreadable:");
+        }
+        if (deck == null || !deck.IsUniversityCompatibleWithUser(StudyServices.User.UniversityId))
+        {
+            Log.Error(string.Format("Deck Data {0} not downloaded or not available", deckId));
+            return null;
+        }
+        var study = SaveManager.DeckStudy.Read(userId, deckId);
+        var profile = SaveManager.Profile.Read(userId, study.profileId);
+        return new DataDeck(deck, study, profile);
+    }
+
+    public DataCard? GetDataCard(uint deckId, uint cardId)
+    {
+        var userId = CurrentUserId;
+        CardSave? card = null;
+        try
+        {
+            if (SaveManager.Card.Exists(userId, deckId, cardId)) card = SaveManager.Card.Read(userId, deckId, cardId);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "GameDataManager ■ card " + cardId + " unreadable:");
+        }
+        if (card == null || !card.IsUniversityCompatibleWithUser(StudyServices.User.UniversityId))
+        {
+            Log.Error(string.Format("Card Data {0} not downloaded or not available", cardId));
+            return null;
+        }
+        return new DataCard(card, CardStudyReads.Read(userId, cardId));
+    }
+
+    public void SaveCardStudy(DataCard? card)
+    {
+        if (card?.save == null || card.studySave == null || card.save.frontFace?.text == null || card.save.frontFace.text.Count == 0)
+        {
+            Log.Warning("SaveCard ■ null or Zéro text");
+            return;
+        }
+        SaveManager.CardStudy.Write(CurrentUserId, card.studySave);
+        CardStudyReads.Changed(card.studySave);
+    }
+
+    /// <summary>Starts a session on a deck when the review quota allows it and a card is playable.</summary>
+    public void OnPlayDeck(uint deckId)
+    {
+        Log.Info("■■■■■ OnPlayDeck ■ deckid=" + deckId);
+        using var reads = CardStudyReads.BeginScope();
+        currentDeck = GetDataDeck(deckId);
+        if (currentDeck == null)
+        {
+            // nothing to set up: say so instead of leaving the student on a dead button
+            StudyServices.Shell.PopupDeckUnavailable();
+            return;
+        }
+        var deckStudy = currentDeck.studySave;
+        var maxReview = CurrentProfileHelper.MAX_REVIEW_PER_DAY;
+        if (deckStudy.ReviewCardsSeenList.Count < maxReview)
+        {
+            Init(currentDeck);
+            if (AvailableCardToPlay())
+            {
+                GameRandom.InitState(Time.FrameCount);
+                DrawNextCardToPlay();
+                StudyServices.Shell.ShowQuestionTab();
+                return;
+            }
+        }
+        else
+        {
+            Log.Info("■■■■■ OnPlayDeck ■ GO REST ! ■ N> " + deckStudy.NewCardsSeenList.Count + " ◄► " + CurrentProfileHelper.NEW_CARDS_PER_DAY +
+                     " ■ R> " + deckStudy.ReviewCardsSeenList.Count + " ◄► " + maxReview);
+        }
+        StudyServices.Shell.PopupErrorCard();
+    }
+
+    public void Init(DataDeck? newDeck)
+    {
+        if (newDeck == null) return;
+        newDeck.studySave.seenTime += 1;
+        newDeck.studySave.CardListExpirationDateTime = StudyClock.UtcNow.Date.AddDays(1);
+        SaveManager.DeckStudy.Write(CurrentUserId, newDeck.studySave);
+        currentDeck = newDeck;
+        PrepareRandomLists();
+    }
+
+    public void PrepareRandomLists()
+    {
+        Log.Info("PrepareRAdnomList ?");
+        remainingCardIdsToPlay.Clear();
+        remainingNewCardIdsToPlay.Clear();
+        if (currentDeck == null) return;
+        var userId = CurrentUserId;
+        using var reads = CardStudyReads.BeginScope();
+        var cardIndex = currentDeck.save.cardIndex;
+        var others = new List<(uint id, long due)>(cardIndex.Length);
+        var now = StudyClock.UtcNow;
+        foreach (var id in cardIndex)
+        {
+            var study = CardStudyReads.Read(userId, id);
+            if (study.status == CardStatus.NEW && study.seenTime == 0)
+            {
+                remainingNewCardIdsToPlay.Add(id);
+                // due from the moment it enters the lists
+                study.LastSeenDateTime = now;
+                SaveManager.CardStudy.Write(userId, study);
+            }
+            else
+            {
+                others.Add((id, DueSeconds(study)));
+            }
+        }
+        // a stable sort by due time, earliest first
+        remainingCardIdsToPlay.AddRange(others.Select((e, i) => (e, i)).OrderBy(x => x.e.due).ThenBy(x => x.i).Select(x => x.e.id));
+    }
+
+    private static long DueSeconds(CardStudySave study) => (study.NextDisplayTime.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
+
     /// <summary>Due within the tolerance: 10 minutes, or 24 hours for learning and lapsed cards.</summary>
     public static bool IsCardToLearnWithTolerance(CardStudySave study)
     {
-        var due = study.LastSeenDateTime.AddMinutes(study.currentInterval).Ticks;
+        var due = study.NextDisplayTime.Ticks;
         var now = StudyClock.UtcNow;
         if (due <= now.AddMinutes(NEXT_REVIEW_TOLERANCE).Ticks) return true;
         if (study.status is CardStatus.LEARNING or CardStatus.LAPSE)
             return due <= now.AddMinutes(NEXT_LEARNING_TOLERANCE).Ticks;
         return false;
+    }
+
+    public bool CheckPlayableCard(uint cardId)
+    {
+        var study = CardStudyReads.Read(CurrentUserId, cardId);
+        if (study.IsDuty()) return true;
+        return study.status == CardStatus.NEW && currentDeck != null && currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() > 0;
+    }
+
+    public bool AvailableCardToPlay()
+    {
+        Log.Info("AvailableCardToPlay ■ " + remainingCardIdsToPlay.Count);
+        if (currentDeck == null) return false;
+        using var reads = CardStudyReads.BeginScope();
+        foreach (var id in remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay))
+        {
+            if (currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() > 0 || CheckPlayableCard(id)) return true;
+        }
+        Log.Info("ALl card pas dispo");
+        return false;
+    }
+
+    public bool DrawNextCardToPlay()
+    {
+        previousCard = currentCard;
+        if (currentDeck == null) return false;
+        var userId = CurrentUserId;
+        var deckId = currentDeck.save.deckId;
+        using var reads = CardStudyReads.BeginScope();
+        var candidates = remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay)
+            .Select((id, i) => (id, i, due: DueSeconds(CardStudyReads.Read(userId, id))))
+            .OrderBy(x => x.due).ThenBy(x => x.i).Select(x => x.id).ToList();
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (IsCardSameAsPreviousCard(c) && candidates.Count - i > 1) continue;
+            if (!CheckPlayableCard(c)) continue;
+            var data = GetDataCard(deckId, c);
+            // a card whose content is gone is passed over rather than shown empty
+            if (data == null) continue;
+            if (CardStudyReads.Read(userId, c).status == CardStatus.REVIEW && CurrentProfileHelper.RANDOM_APPEARANCE_ORDER &&
+                GameRandom.Range(0, 2) == 0 && remainingNewCardIdsToPlay.Count > 0 && GameRandom.Range(0, 2) == 0)
+            {
+                var substitute = remainingNewCardIdsToPlay[GameRandom.Range(0, remainingNewCardIdsToPlay.Count)];
+                var substituteData = GetDataCard(deckId, substitute);
+                if (substituteData != null)
+                {
+                    c = substitute;
+                    data = substituteData;
+                }
+            }
+            SetCurrentCard(c, data);
+            return true;
+        }
+        return false;
+    }
+
+    public void SetCurrentCard(uint cardId) => SetCurrentCard(cardId, currentDeck != null ? GetDataCard(currentDeck.save.deckId, cardId) : null);
+
+    private void SetCurrentCard(uint cardId, DataCard? data)
+    {
+        previousCard = currentCard;
+        currentCardId = cardId;
+        currentCard = data;
+    }
+
+    public bool IsCardSameAsPreviousCard(uint cardId) => previousCard?.save != null && previousCard.save.cardId == cardId;
+
+    /// <summary>Schedules the answer on the current card and writes the card and deck records.</summary>
+    public void UpdateCurrentCardAndDeck(PlayerAnswer answer, uint delayAnswer)
+    {
+        if (currentCard?.studySave == null || currentDeck == null)
+        {
+            Log.Warning("UpdateCurrentCardAndDeck ■ no card in play");
+            return;
+        }
+        var study = currentCard.studySave;
+        var before = study.status;
+        RepetitionCalculator.Instance.ComputeRepetitionInterval(study, answer, updateCard: true);
+        study.delayAnswer = Math.Max(CurrentProfileHelper.GENERAL_IGNORE_DELAY, delayAnswer);
+        SaveCardStudy(currentCard);
+        var cardId = currentCard.save?.cardId ?? study.cardId;
+        if (before == CardStatus.NEW) currentDeck.studySave.RecordNewCard(cardId);
+        else currentDeck.studySave.RecordReviewCard(cardId);
+        SaveManager.DeckStudy.Write(CurrentUserId, currentDeck.studySave);
+    }
+
+    /// <summary>Maintenance: makes every card of the current deck new again and reopens today's window.</summary>
+    public void HackResetAllCards()
+    {
+        if (currentDeck == null) return;
+        var userId = CurrentUserId;
+        var now = StudyClock.UtcNow;
+        currentDeck.studySave.CardListExpirationDateTime = now;
+        SaveManager.DeckStudy.Write(userId, currentDeck.studySave);
+        var cards = currentDeck.save.cardIndex;
+        for (var i = cards.Length - 1; i >= 0; i--)
+        {
+            var study = SaveManager.CardStudy.Read(userId, cards[i]);
+            study.LastSeenDateTime = now;
+            study.currentInterval = 0;
+            study.status = CardStatus.NEW;
+            SaveManager.CardStudy.Write(userId, study);
+        }
     }
 }

@@ -101,7 +101,7 @@ public class DeckStudySave
         long cardsNumber = deck?.CardsNumber ?? 0;
         var quota = (int)Math.Min((long)perDay, cardsNumber);
         long left = quota - NewCardsSeenList.Count;
-        long unseen = deck != null ? deck.Unseen : 0;
+        long unseen = deck != null ? CardStudyReads.UnseenCount(deck.save, () => deck.Unseen) : 0;
         var result = Math.Min(left, unseen);
         return (int)Math.Clamp(result, 0, int.MaxValue);
     }
