@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Hosting;
+using Engine.Web;
 using Engine.MonoGame;
 using Microsoft.Extensions.Configuration;
 
@@ -26,18 +27,81 @@ public static class Program
         }
 
         var baseDir = AppContext.BaseDirectory;
-        var configuration = new ConfigurationBuilder()
+        var configuration = LoadSettings(baseDir, line, overrides: null);
+        var dataFolder = Path.GetFullPath(line.DataFolder ?? DeviceSettings.DefaultDataFolder(FlashCardsApp.ApplicationName));
+
+        // no portal configured: the development portal runs inside the application, on loopback
+        PortalServer.PortalHost? embedded = null;
+        var portalUrl = line.PortalUrl ?? configuration["Portal:BaseUrl"];
+        if (string.IsNullOrWhiteSpace(portalUrl))
+        {
+            try
+            {
+                embedded = PortalServer.PortalHost.StartAsync(new PortalServer.PortalServerOptions
+                {
+                    DataFolder = Path.Combine(dataFolder, "PortalServer"),
+                    ClientId = configuration["Portal:GameId"] ?? "flashcards",
+                }).GetAwaiter().GetResult();
+                portalUrl = embedded.BaseUrl;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            {
+                Console.Error.WriteLine("Le portail intégré n'a pas pu démarrer : " + e.Message);
+            }
+        }
+        var overrides = new Dictionary<string, string?>();
+        if (!string.IsNullOrWhiteSpace(portalUrl))
+        {
+            overrides["Portal:BaseUrl"] = portalUrl;
+            overrides["Portal:ConnectToPreprod"] = "false";
+            if (string.IsNullOrWhiteSpace(configuration["Analytics:XapiUrl"])) overrides["Analytics:XapiUrl"] = portalUrl;
+        }
+        configuration = LoadSettings(baseDir, line, overrides);
+        AppSettings.Configuration = configuration;
+        // one browser for the whole run, started on the first web view open
+        EmbeddedBrowsers.Factory = () => new Engine.Chromium.ChromiumBrowser(
+            new Engine.Chromium.ChromiumOptions { ExecutablePath = configuration["Browser:ExecutablePath"] });
+        try
+        {
+            return Run(line, configuration, baseDir, dataFolder, portalUrl);
+        }
+        finally
+        {
+            embedded?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    private static IConfigurationRoot LoadSettings(string baseDir, CommandLine line, IDictionary<string, string?>? overrides)
+    {
+        var builder = new ConfigurationBuilder()
             .SetBasePath(baseDir)
             .AddJsonFile("appsettings.json", optional: false)
             .AddEnvironmentVariables("FLASHCARDS_")
-            .AddCommandLine(line.SettingArguments.ToArray())
-            .Build();
-        AppSettings.Configuration = configuration;
+            .AddCommandLine(line.SettingArguments.ToArray());
+        if (overrides != null) builder.AddInMemoryCollection(overrides);
+        return builder.Build();
+    }
+
+    private static int Run(CommandLine line, IConfiguration configuration, string baseDir, string dataFolder, string? portalUrl)
+    {
+        List<InputStep>? script = null;
+        if (line.InputScript != null)
+        {
+            try
+            {
+                script = InputScript.Parse(File.ReadAllText(line.InputScript));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InputScriptException)
+            {
+                Console.Error.WriteLine("Script " + line.InputScript + " : " + e.Message);
+                return 2;
+            }
+        }
 
         var assets = Path.Combine(baseDir, "Assets");
         var device = new DeviceSettings
         {
-            PersistentDataPath = line.DataFolder,
+            PersistentDataPath = dataFolder,
             AssetsPath = assets,
             IsDevelopmentBuild = configuration.GetValue("Device:DevelopmentBuild", false),
             ApplicationName = FlashCardsApp.ApplicationName,
@@ -56,24 +120,43 @@ public static class Program
         {
             using var host = new HeadlessHost(device);
             Log.Info("Données : " + Application.PersistentDataPath);
-            Launch(line);
+            Launch(line, portalUrl, script);
             return host.RunApplication(options);
         }
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
         Log.Info("Données : " + Application.PersistentDataPath);
-        Launch(line);
+        Launch(line, portalUrl, script);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
     }
 
-    private static void Launch(CommandLine line)
+    private static void Launch(CommandLine line, string? portalUrl, List<InputStep>? script)
     {
-        FlashCardsApp.Start(new LaunchOptions
+        Log.Info("Portail : " + (portalUrl ?? "aucun"));
+        if (line.Gallery)
         {
-            Guest = line.Guest,
-            Gallery = line.Gallery,
-            PortalBaseUrl = line.PortalUrl,
-        });
+            Engine.UI.Gallery.WidgetGallery.Register();
+            SceneManager.LoadScene(Engine.UI.Gallery.WidgetGallery.SceneName);
+        }
+        else
+        {
+            FlashCardsApp.Start(new LaunchOptions
+            {
+                Guest = line.Guest,
+                Gallery = line.Gallery,
+                PortalBaseUrl = portalUrl,
+            });
+        }
+        if (script != null)
+        {
+            var runner = InputScriptRunner.Run(script);
+            // With --quit-after the clock decides when the run ends.
+            runner.QuitWhenFinished = line.QuitAfterSeconds == null;
+            runner.Finished += (_, reason) =>
+            {
+                if (reason != null) Console.Error.WriteLine(reason);
+            };
+        }
     }
 }

@@ -21,6 +21,15 @@ public sealed class DeviceSettings
     public string ApplicationName { get; init; } = "FlashCards";
     /// <summary>Opens a URL outside the application; by default the desktop's opener.</summary>
     public Func<string, bool>? UrlOpener { get; init; }
+
+    /// <summary>The XDG data folder of the application.</summary>
+    public static string DefaultDataFolder(string appName)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(xdg, appName);
+    }
 }
 
 internal sealed class DeviceState
@@ -31,7 +40,7 @@ internal sealed class DeviceState
     public DeviceState(DeviceSettings settings)
     {
         _settings = settings;
-        PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? DefaultDataFolder(settings.ApplicationName));
+        PersistentDataPath = Path.GetFullPath(settings.PersistentDataPath ?? DeviceSettings.DefaultDataFolder(settings.ApplicationName));
         AssetsPath = Path.GetFullPath(settings.AssetsPath ?? Path.Combine(AppContext.BaseDirectory, "Assets"));
         Reachability = settings.Reachability;
         UrlOpener = settings.UrlOpener ?? OpenWithDesktop;
@@ -76,14 +85,6 @@ internal sealed class DeviceState
                 return _deviceId = Guid.NewGuid().ToString("N");
             }
         }
-    }
-
-    public static string DefaultDataFolder(string appName)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(xdg, appName);
     }
 
     private static bool OpenWithDesktop(string url)

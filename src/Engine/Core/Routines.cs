@@ -8,40 +8,40 @@ public interface IYieldInstruction
     bool KeepWaiting { get; }
 }
 
-/// <summary>Waits a number of scaled seconds (frozen while the time scale is 0).</summary>
-public sealed class WaitForSeconds : IYieldInstruction
+/// <summary>Waits a number of seconds on one of the engine's clocks.</summary>
+public abstract class TimedWait : IYieldInstruction
 {
     private readonly float _seconds;
     private double _until = double.NaN;
-    public WaitForSeconds(float seconds) => _seconds = seconds;
+
+    protected TimedWait(float seconds) => _seconds = seconds;
+
+    private protected abstract double Now { get; }
+
     public bool KeepWaiting
     {
         get
         {
-            var now = EngineRuntime.Current.Clock.ScaledTime;
-            if (double.IsNaN(_until)) _until = now + _seconds;
-            return now < _until - EngineClock.Epsilon;
+            if (double.IsNaN(_until)) Begin();
+            return Now < _until - EngineClock.Epsilon;
         }
     }
-    internal void Begin() => _until = EngineRuntime.Current.Clock.ScaledTime + _seconds;
+
+    internal void Begin() => _until = Now + _seconds;
+}
+
+/// <summary>Waits a number of scaled seconds (frozen while the time scale is 0).</summary>
+public sealed class WaitForSeconds : TimedWait
+{
+    public WaitForSeconds(float seconds) : base(seconds) { }
+    private protected override double Now => EngineRuntime.Current.Clock.ScaledTime;
 }
 
 /// <summary>Waits a number of unscaled seconds.</summary>
-public sealed class WaitForSecondsRealtime : IYieldInstruction
+public sealed class WaitForSecondsRealtime : TimedWait
 {
-    private readonly float _seconds;
-    private double _until = double.NaN;
-    public WaitForSecondsRealtime(float seconds) => _seconds = seconds;
-    public bool KeepWaiting
-    {
-        get
-        {
-            var now = EngineRuntime.Current.Clock.UnscaledTime;
-            if (double.IsNaN(_until)) _until = now + _seconds;
-            return now < _until - EngineClock.Epsilon;
-        }
-    }
-    internal void Begin() => _until = EngineRuntime.Current.Clock.UnscaledTime + _seconds;
+    public WaitForSecondsRealtime(float seconds) : base(seconds) { }
+    private protected override double Now => EngineRuntime.Current.Clock.UnscaledTime;
 }
 
 public sealed class WaitUntil : IYieldInstruction
@@ -114,11 +114,7 @@ public sealed class Routine : IYieldInstruction
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
-                case WaitForSeconds w:
-                    w.Begin();
-                    Waiting = w;
-                    return;
-                case WaitForSecondsRealtime w:
+                case TimedWait w:
                     w.Begin();
                     Waiting = w;
                     return;

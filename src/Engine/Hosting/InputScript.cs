@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Engine.Hosting;
 
-public enum InputStepKind { Wait, Click, Type, Key, Screenshot, Expect }
+public enum InputStepKind { Wait, Click, Type, Key, Screenshot, Expect, Scroll }
 
 /// <summary>One line of an input script.</summary>
 public sealed record InputStep(InputStepKind Kind, string Argument, int Line, float Seconds = 0, Key Key = Key.None);
@@ -15,7 +15,8 @@ public sealed class InputScriptException : Exception
 }
 
 /// <summary>Reads input scripts: one step a line (<c>wait SECONDS</c>, <c>click TEXT</c>, <c>type TEXT</c>,
-/// <c>key NAME</c>, <c>screenshot FILE</c>, <c>expect TEXT</c>); blank lines and lines starting with '#' are skipped.</summary>
+/// <c>key NAME</c>, <c>screenshot FILE</c>, <c>expect TEXT</c>, and <c>scroll NOTCHES</c> — wheel notches at the
+/// screen's centre, negative to go down); blank lines and lines starting with '#' are skipped.</summary>
 public static class InputScript
 {
     public static List<InputStep> Parse(string script)
@@ -40,6 +41,11 @@ public static class InputScript
                     if (!float.TryParse(arg.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || seconds < 0 || float.IsInfinity(seconds))
                         throw new InputScriptException(number, "wait needs a number of seconds, got \"" + arg + "\"");
                     steps.Add(new InputStep(InputStepKind.Wait, arg, number, Seconds: seconds));
+                    break;
+                case "scroll":
+                    if (!float.TryParse(arg.Replace(',', '.'), NumberStyles.Float, CultureInfo.InvariantCulture, out var notches) || float.IsNaN(notches) || float.IsInfinity(notches))
+                        throw new InputScriptException(number, "scroll needs a number of notches, got \"" + arg + "\"");
+                    steps.Add(new InputStep(InputStepKind.Scroll, arg, number, Seconds: notches));
                     break;
                 case "click":
                 case "expect":
@@ -112,7 +118,7 @@ public sealed class InputScriptRunner : Behaviour
     private Vector2 _pressPoint;
 
     public IReadOnlyList<InputStep> Steps => _steps;
-    /// <summary>Called with the file name of a <c>screenshot</c> step; the host captures the next drawn frame.</summary>
+    /// <summary>Called with the file name of a <c>screenshot</c> step; by default the host captures the next drawn frame.</summary>
     public Action<string>? Screenshot { get; set; }
     public float Timeout { get; set; } = 5f;
     /// <summary>Ask the application to quit once the last step is done (a failure always does).</summary>
@@ -182,9 +188,15 @@ public sealed class InputScriptRunner : Behaviour
                     input.ReleaseKey(step.Key);
                     Next();
                     return;
+                case InputStepKind.Scroll:
+                    input.MovePointer(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+                    input.Scroll(step.Seconds);
+                    Next();
+                    return;
                 case InputStepKind.Screenshot:
                     if (Screenshot != null) Screenshot(step.Argument);
-                    else Log.Warning("[InputScript] no screenshot support here, skipped " + step.Argument);
+                    else if (EngineRuntime.Current.Host is { } host) host.RequestScreenshot(step.Argument);
+                    else Log.Warning("[InputScript] this host takes no screenshots, skipped " + step.Argument);
                     Next();
                     return;
                 case InputStepKind.Expect:
@@ -235,6 +247,6 @@ public sealed class InputScriptRunner : Behaviour
         FailureReason = reason;
         if (reason != null) Log.Error("[InputScript] " + reason);
         Finished?.Invoke(code, reason);
-        if (code != 0 || QuitWhenFinished) Application.Quit();
+        if (code != 0 || QuitWhenFinished) Application.Quit(code);
     }
 }

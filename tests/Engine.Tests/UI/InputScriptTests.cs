@@ -8,7 +8,7 @@ public class InputScriptTests
     [Fact]
     public void Parses_each_kind_of_step()
     {
-        var steps = InputScript.Parse("# a demo\n\nwait 0,5\nclick Mes paquets\ntype  deux espaces\nkey Escape\nkey 3\nkey q\nscreenshot shots/a.png\nexpect Paquets téléchargés\r\n");
+        var steps = InputScript.Parse("# a demo\n\nwait 0,5\nclick Mes paquets\ntype  deux espaces\nkey Escape\nkey 3\nkey q\nscreenshot shots/a.png\nexpect Paquets téléchargés\r\nscroll -2.5");
         Assert.Equal(new[]
         {
             new InputStep(InputStepKind.Wait, "0,5", 3, Seconds: 0.5f),
@@ -19,6 +19,7 @@ public class InputScriptTests
             new InputStep(InputStepKind.Key, "q", 8, Key: Key.Q),
             new InputStep(InputStepKind.Screenshot, "shots/a.png", 9),
             new InputStep(InputStepKind.Expect, "Paquets téléchargés", 10),
+            new InputStep(InputStepKind.Scroll, "-2.5", 11, Seconds: -2.5f),
         }, steps);
     }
 
@@ -27,6 +28,7 @@ public class InputScriptTests
     [InlineData("wait soon", 1)]
     [InlineData("wait -1", 1)]
     [InlineData("click", 1)]
+    [InlineData("scroll down", 1)]
     [InlineData("key F13", 1)]
     [InlineData("key 12", 1)]
     [InlineData("wait 1\njump Accueil", 2)]
@@ -124,9 +126,27 @@ public class InputScriptTests
         Assert.Equal(3, runner.ExitCode);
         Assert.Equal(reason, runner.FailureReason);
         Assert.True(host.Runtime.QuitRequested);
+        Assert.Equal(3, host.Runtime.ExitCode);
         Assert.True(Time.UnscaledElapsed - started >= 5f);
         Assert.DoesNotContain("delete", app.Log);
         Assert.DoesNotContain("start", app.Log);
+    }
+
+    [Fact]
+    public void Scrolling_brings_a_row_into_view_so_it_can_be_clicked()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.Canvas();
+        UIFactory.ScrollView(canvas, out var content, spacing: 0);
+        var clicked = new List<int>();
+        for (var i = 0; i < 40; i++)
+        {
+            var index = i;
+            UIFactory.Button(content, "Ligne " + i, () => clicked.Add(index)).Height(120);
+        }
+        var runner = Run(host, "scroll -20\nclick Ligne 25");
+        Assert.Equal(0, runner.ExitCode);
+        Assert.Equal(new[] { 25 }, clicked);
     }
 
     [Fact]
