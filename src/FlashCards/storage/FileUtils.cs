@@ -60,13 +60,29 @@ public static class FileUtils
     {
         if (string.IsNullOrEmpty(path) || path[0] != '/')
             throw new UnsafeSavePathException("A save path must begin with \"/\"");
-        if (path.Any(char.IsControl))
-            throw new UnsafeSavePathException("A save path must not hold control characters");
-        var root = Path.GetFullPath(Root).TrimEnd(Path.DirectorySeparatorChar);
-        var full = Path.GetFullPath(root + path);
+        foreach (var c in path)
+            if (char.IsControl(c)) throw new UnsafeSavePathException("A save path must not hold control characters");
+        var root = NormalizedRoot();
+        // without dot segments, doubled or foreign separators the concatenation is already the full path
+        var plain = !path.Contains("/.", StringComparison.Ordinal) && !path.Contains("//", StringComparison.Ordinal) && !path.Contains('\\');
+        var full = plain && Path.DirectorySeparatorChar == '/' ? root + path : Path.GetFullPath(root + path);
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != root)
             throw new UnsafeSavePathException("A save path must stay inside the data folder");
         return full;
+    }
+
+    private static string? _rootSource;
+    private static string _root = "";
+
+    private static string NormalizedRoot()
+    {
+        var source = Root;
+        if (!ReferenceEquals(source, _rootSource))
+        {
+            _root = Path.GetFullPath(source).TrimEnd(Path.DirectorySeparatorChar);
+            _rootSource = source;
+        }
+        return _root;
     }
 
     /// <summary>Full path of a relative one, creating its containing folder.</summary>
@@ -83,6 +99,13 @@ public static class FileUtils
     public static void WriteFile(byte[] data, string path) => AtomicFile.WriteAllBytes(ValidatePath(path), data);
 
     public static string ReadFileToString(string path) => File.ReadAllText(FullPath(path), Encoding.UTF8);
+
+    /// <summary>Text of file bytes as <see cref="ReadFileToString"/> reads them (a byte-order mark chooses the encoding).</summary>
+    internal static string DecodeText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
 
     public static byte[] ReadFileToBytes(string path) => File.ReadAllBytes(FullPath(path));
 

@@ -146,6 +146,7 @@ public static class SaveManager
         Path = PATH_CARD_STUDY,
         GetId = c => FileUtils.Decimal(c.cardId),
         GetDefaultValue = CreateCardStudy,
+        FastRead = FastStudyReader.TryReadCardStudy,
     };
 
     public static FolderIdSaver StudyFolder => Current.StudyFolder ??= new FolderIdSaver { FolderPath = PATH_STUDY_FOLDER };

@@ -64,7 +64,7 @@ public class FolderIdSaver
     public string GetFolderPath(string id) => SavePathGuard.Format(FolderPath, SavePathGuard.CheckId(id, "user id"));
     public bool FolderExists(string id) => FileUtils.FolderExists(GetFolderPath(id));
     public long FolderSize(string id) => FileUtils.FolderSize(GetFolderPath(id));
-    public void FolderDelete(string id) => FileUtils.FolderDelete(GetFolderPath(id));
+    public virtual void FolderDelete(string id) => FileUtils.FolderDelete(GetFolderPath(id));
 }
 
 /// <summary>One plain JSON file per user, with a one-record cache that lasts until the end of the next frame.</summary>
@@ -124,6 +124,13 @@ public class UserSaver<T> : FolderIdSaver where T : class
     public virtual bool Exists(string id) => FileUtils.FileExists(GetPath(id));
     public virtual long Size(string id) => FileUtils.FileSize(GetPath(id));
 
+    /// <summary>Deletes the whole user folder; the next read makes the record again from its defaults.</summary>
+    public override void FolderDelete(string id)
+    {
+        if (_cachedUserId == id) ClearCache();
+        base.FolderDelete(id);
+    }
+
     public virtual void Delete(string id)
     {
         if (_cachedUserId == id) ClearCache();
@@ -137,6 +144,9 @@ public class UserDataSaver<T> where T : class
     public string Path = "";
     public Func<T, string> GetId = _ => "";
     public Func<string, string, T>? GetDefaultValue;
+
+    /// <summary>An optional quicker reader of the stored bytes; null leaves the file to the general reader.</summary>
+    internal Func<byte[], T?>? FastRead;
 
     /// <summary>Raised after each write with the user id and the record id.</summary>
     public event Action<string, string>? WriteOnDisk;
@@ -161,11 +171,11 @@ public class UserDataSaver<T> where T : class
     public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
     {
         var path = GetPath(userId, id);
-        if (getDefaultValue == null) return SaveUtils.ReadSync<T>(path);
+        if (getDefaultValue == null) return ReadFile(path);
         try
         {
             // one open instead of a look-up and an open: study records are read by the thousand
-            return SaveUtils.ReadSync<T>(path);
+            return ReadFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -173,6 +183,13 @@ public class UserDataSaver<T> where T : class
         var value = getDefaultValue(userId, id);
         Write(userId, value);
         return value;
+    }
+
+    private T ReadFile(string path)
+    {
+        if (FastRead == null) return SaveUtils.ReadSync<T>(path);
+        var bytes = FileUtils.ReadFileToBytes(path);
+        return FastRead(bytes) ?? Norvane.SaveTools.StoredJson.Deserialize<T>(FileUtils.DecodeText(bytes));
     }
 
     public bool Exists(string userId, string id) => FileUtils.FileExists(GetPath(userId, id));

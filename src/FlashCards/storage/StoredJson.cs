@@ -38,11 +38,29 @@ public static class StoredJson
         MaxDepth = 64,
     };
 
-    public static string Serialize(object record) => JsonConvert.SerializeObject(record, Settings);
+    // built once: study records are read by the thousand on every list rebuild
+    private static readonly JsonSerializer Writer = JsonSerializer.Create(Settings);
+    private static readonly JsonSerializer Reader = CreateReader();
+
+    private static JsonSerializer CreateReader()
+    {
+        var serializer = JsonSerializer.Create(ReadSettings);
+        serializer.CheckAdditionalContent = true;
+        return serializer;
+    }
+
+    public static string Serialize(object record)
+    {
+        var text = new StringWriter(new System.Text.StringBuilder(256), System.Globalization.CultureInfo.InvariantCulture);
+        using (var writer = new JsonTextWriter(text) { Formatting = Formatting.None })
+            Writer.Serialize(writer, record);
+        return text.ToString();
+    }
 
     public static T Deserialize<T>(string json)
     {
-        var result = JsonConvert.DeserializeObject<T>(json, ReadSettings);
+        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
+        var result = Reader.Deserialize<T>(reader);
         if (result is null) throw new JsonSerializationException("No " + typeof(T).Name + " record in the stored text");
         return result;
     }
@@ -109,15 +127,20 @@ public static class StoredJson
     private sealed class NeverNullValueProvider : IValueProvider
     {
         private readonly FieldInfo _field;
+        private readonly ExpressionValueProvider _access;
 
-        public NeverNullValueProvider(FieldInfo field) => _field = field;
+        public NeverNullValueProvider(FieldInfo field)
+        {
+            _field = field;
+            _access = new ExpressionValueProvider(field);
+        }
 
-        public object? GetValue(object target) => _field.GetValue(target) ?? EmptyOf(_field.FieldType);
+        public object? GetValue(object target) => _access.GetValue(target) ?? EmptyOf(_field.FieldType);
 
         public void SetValue(object target, object? value)
         {
             if (value is null) return;
-            _field.SetValue(target, value);
+            _access.SetValue(target, value);
         }
 
         private static object? EmptyOf(Type type)

@@ -108,6 +108,20 @@ public class SaveManagerTests
         Assert.Equal(0, again.availableDeckOnlineCount);
     }
 
+    [Fact]
+    public void ResetDeletesTheUserFolderAndTheNextReadRecreatesIt()
+    {
+        using var sandbox = new StorageSandbox();
+        var user = SaveManager.User.Read(User);
+        user.deckIndex.Add(9);
+        SaveManager.User.Write(user);
+        SaveManager.User.FolderDelete(User);
+        var fresh = SaveManager.User.Read(User); // same frame: the cache must not hand back the deleted record
+        Assert.NotSame(user, fresh);
+        Assert.Empty(fresh.deckIndex);
+        Assert.True(File.Exists(sandbox.PathOf("/Users/u42/Study/0.pfl")));
+    }
+
     public static TheoryData<uint, uint, string, string> Passwords => new()
     {
         { 10, 20, "10", "30" },

@@ -134,3 +134,44 @@ public class StoredShapeTests
         Assert.Equal(1440u, profile.settings[ProfileSettingType.LAPSE_MINIMUM_INTERVAL]);
     }
 }
+
+public class QuickStudyReaderTests
+{
+    public static TheoryData<string> Texts => new()
+    {
+        "{\"cardId\":7,\"seenTime\":3,\"easeFactor\":235,\"learningStep\":2,\"lapseStep\":1,\"lastSeenTime\":5250082658427387904,\"currentInterval\":1440,\"status\":2,\"delayAnswer\":61}",
+        "{\"status\":3,\"extra\":{\"a\":[1,{\"b\":2}]},\"cardId\":9}",
+        "{\"cardId\":9,\"seenTime\":null}",
+        "\uFEFF{\"cardId\":9}",
+        "{\"cardId\":\"12\"}",
+        "{\"cardId\":1.5}",
+        "{\"card\\u0049d\":4}",
+        "{}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void QuickAndGeneralReadersAgree(string json)
+    {
+        using var sandbox = new StorageSandbox();
+        var path = sandbox.PathOf("/Users/u42/Study/1.scard");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json, new System.Text.UTF8Encoding(false));
+        Exception? generalError = null;
+        string? general = null;
+        try
+        {
+            general = Norvane.SaveTools.StoredJson.Serialize(Norvane.SaveTools.StoredJson.Deserialize<CardStudySave>(json.TrimStart('\uFEFF')));
+        }
+        catch (Exception e)
+        {
+            generalError = e;
+        }
+        if (generalError != null)
+        {
+            Assert.ThrowsAny<Exception>(() => SaveManager.CardStudy.Read(StorageSandbox.UserId, 1u));
+            return;
+        }
+        Assert.Equal(general, Norvane.SaveTools.StoredJson.Serialize(SaveManager.CardStudy.Read(StorageSandbox.UserId, 1u)));
+    }
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using FlashCards.Controller;
+using FlashCards.Data;
+using Norvane.FlashCards.Save;
+
+namespace FlashCards.Bench;
+
+/// <summary>Answer latency of a study session (answer, list rebuild, draw through the main controller) on a
+/// deck of N cards whose study records are on disk, against the floor of reading those N files raw.</summary>
+public sealed class AnswerBench : IBenchScenario
+{
+    private const string UserId = "bench";
+    private const uint DeckId = 7;
+    
+    public string Name => "answer";
+    public string Usage => "answer --cards N [--answers K] [--new M]";
+
+    public int Run(string[] args)
+    {
+        var cards = int.Parse(Program.Option(args, "cards") ?? "1000", CultureInfo.InvariantCulture);
+        var answers = int.Parse(Program.Option(args, "answers") ?? (cards >= 10000 ? "30" : "60"), CultureInfo.InvariantCulture);
+        // new unseen cards are stamped and written again at every rebuild: one durable write each per answer
+        var newCards = int.Parse(Program.Option(args, "new") ?? "0", CultureInfo.InvariantCulture);
+        if (cards < 20 || answers < 1 || newCards < 0 || newCards > cards / 2)
+        {
+            Console.Error.WriteLine("answer: --cards must be at least 20, --answers at least 1, --new at most half the cards");
+            return 2;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "fc-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        AppSettings.Configuration = AppSettings.FromValues(new Dictionary<string, string?> { ["Storage:KeyGeneratorSalt"] = "5F3A9C17E2B4D608" });
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root });
+            StudyServices.User = new BenchUser();
+            var setup = Stopwatch.StartNew();
+            BuildDeck(cards, newCards);
+            Console.WriteLine($"deck of {cards} cards built in {setup.Elapsed.TotalSeconds:F1} s ({newCards} new, the others seen, about half of them due)");
+
+            var session = GameDataManager.Instance!;
+            MainController.Instance.AddListeners();
+            session.OnPlayDeck(DeckId);
+            if (session.currentCard == null)
+            {
+                Console.Error.WriteLine("answer: the session did not start");
+                return 1;
+            }
+
+            var warmUp = Math.Min(5, answers);
+            var samples = new List<double>();
+            var answerKinds = new[] { PlayerAnswer.GOOD, PlayerAnswer.EASY, PlayerAnswer.HARD, PlayerAnswer.GOOD };
+            for (var i = 0; i < warmUp + answers; i++)
+            {
+                host.Step();
+                var start = MainController.Now;
+                var clock = Stopwatch.StartNew();
+                EventsManager.RaiseEvtProcessPlayerAnswer(answerKinds[i % answerKinds.Length], start);
+                EventsManager.RaiseEvtRequestNextCard();
+                clock.Stop();
+                if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            MainController.Instance.RemoveListeners();
+
+            // the floor: the same study files read raw, as many times
+            var studyFiles = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
+            var floors = new List<double>();
+            long bytes = 0;
+            for (var i = 0; i < warmUp + answers; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
+                clock.Stop();
+                if (i >= warmUp) floors.Add(clock.Elapsed.TotalMilliseconds);
+            }
+
+            var p50 = Median(samples);
+            var floor = Median(floors);
+            Console.WriteLine($"answers={answers} p90_ms={Percentile(samples, 0.9):F3} files={studyFiles.Length} bytes_read={bytes}");
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answer-latency cards={0} p50_ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
+                cards, p50, floor, p50 / floor));
+            return 0;
+        }
+        finally
+        {
+            StudyServices.Reset();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void BuildDeck(int cards, int newCards)
+    {
+        var ids = Enumerable.Range(1, cards).Select(i => (uint)(1000 + i)).ToArray();
+        var deck = new DeckSave { deckId = DeckId, cardIndex = ids, authorName = "Banc d'essai" };
+        deck.deckName[1] = "Paquet de mesure";
+        SaveManager.User.Read(UserId);
+        SaveManager.Deck.Write(UserId, deck);
+        var now = DateTime.UtcNow;
+        var random = new Random(12345);
+        var user = SaveManager.User.Read(UserId);
+        user.deckIndex.Add(DeckId);
+        for (var i = 0; i < ids.Length; i++)
+        {
+            var card = new CardSave { cardId = ids[i] };
+            card.frontFace.text[1] = "Question " + i;
+            card.backFace.text[1] = "Réponse " + i + "\n";
+            SaveManager.Card.Write(UserId, DeckId, card);
+
+            var study = new CardStudySave(ids[i]);
+            if (i >= newCards)
+            {
+                var due = random.Next(2) == 0;
+                study.seenTime = (ulong)random.Next(1, 20);
+                study.easeFactor = 250;
+                study.status = random.Next(10) switch { 0 => CardStatus.LEARNING, 1 => CardStatus.LAPSE, _ => CardStatus.REVIEW };
+                study.currentInterval = study.status == CardStatus.REVIEW ? (uint)random.Next(1440, 40000) : 1440u;
+                study.learningStep = study.status == CardStatus.LEARNING ? 1u : 2u;
+                study.LastSeenDateTime = due ? now.AddMinutes(-study.currentInterval - random.Next(1, 5000)) : now.AddDays(30);
+            }
+            SaveManager.CardStudy.Write(UserId, study);
+            user.cardStudyIndex.Add(ids[i]);
+        }
+        SaveManager.User.Write(user);
+    }
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        var index = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[index];
+    }
+
+    private sealed class BenchUser : IStudyUserSource
+    {
+        public string GetUserId() => UserId;
+        public bool IsGuest => true;
+        public string UniversityId => "";
+    }
+}
