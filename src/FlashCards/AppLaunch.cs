@@ -26,6 +26,8 @@ public static class FlashCardsApp
     public static void Start(LaunchOptions options)
     {
         Options = options;
+        // every new user starts with the packaged decks
+        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.LoadScene(LauncherScene);
     }
