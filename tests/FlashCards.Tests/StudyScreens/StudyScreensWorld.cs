@@ -220,7 +220,7 @@ public sealed class ScriptedCatalogue : IDeckCatalogue
 
     public event Action<string>? onFailDeckDownload;
 
-    public IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<DeckVersionRecord>> success, Action fail)
+    public IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<TempVersionnable>> success, Action fail)
     {
         VersionBatches.Add(deckIds);
         BatchFrames.Add(Time.FrameCount);
@@ -230,7 +230,7 @@ public sealed class ScriptedCatalogue : IDeckCatalogue
             fail();
             yield break;
         }
-        success(deckIds.Where(PortalVersions.ContainsKey).Select(id => new DeckVersionRecord(id, PortalVersions[id])).ToList());
+        success(deckIds.Where(PortalVersions.ContainsKey).Select(id => new TempVersionnable { id = id, version = PortalVersions[id] }).ToList());
     }
 
     public IEnumerator DownloadDeck(uint id, uint languageId, CancelToken cancelToken)

@@ -1,5 +1,7 @@
 using System.Collections;
 using Engine;
+using FlashCards.Data;
+using Managers;
 using Norvane.FlashCards.Save;
 using Tools;
 
@@ -40,17 +42,11 @@ public interface IStudyLoadingView
     event Action? UserCancel;
 }
 
-/// <summary>A deck's version on the portal.</summary>
-public sealed record DeckVersionRecord(uint id, string version);
-
-/// <summary>A tag of a deck with its localised name.</summary>
-public sealed record DeckTagRecord(uint id, uint group, string name);
-
 /// <summary>What the deck list asks of the download manager.</summary>
 public interface IDeckCatalogue
 {
     /// <summary>A routine: the portal versions of the given decks, through one of the two callbacks.</summary>
-    IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<DeckVersionRecord>> success, Action fail);
+    IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<TempVersionnable>> success, Action fail);
 
     /// <summary>A routine: downloads and installs one deck; failures are raised with <see cref="onFailDeckDownload"/>.</summary>
     IEnumerator DownloadDeck(uint id, uint languageId, CancelToken cancelToken);
@@ -71,8 +67,8 @@ public interface IContentLocalization
 public static class StudyScreenServices
 {
     private static IStudyScreensShell _shell = new NoShell();
-    private static IDeckCatalogue _catalogue = new NoCatalogue();
-    private static IContentLocalization _localization = new StoredLocalization();
+    private static IDeckCatalogue _catalogue = new DownloadManagerCatalogue();
+    private static IContentLocalization _localization = new ManagerLocalization();
 
     public static IStudyScreensShell Shell
     {
@@ -83,20 +79,20 @@ public static class StudyScreenServices
     public static IDeckCatalogue Catalogue
     {
         get => _catalogue;
-        set => _catalogue = value ?? new NoCatalogue();
+        set => _catalogue = value ?? new DownloadManagerCatalogue();
     }
 
     public static IContentLocalization Localization
     {
         get => _localization;
-        set => _localization = value ?? new StoredLocalization();
+        set => _localization = value ?? new ManagerLocalization();
     }
 
     public static void Reset()
     {
         _shell = new NoShell();
-        _catalogue = new NoCatalogue();
-        _localization = new StoredLocalization();
+        _catalogue = new DownloadManagerCatalogue();
+        _localization = new ManagerLocalization();
     }
 
     private sealed class NoShell : IStudyScreensShell
@@ -119,33 +115,36 @@ public static class StudyScreenServices
         public event Action? UserCancel { add { } remove { } }
     }
 
-    /// <summary>Without a portal nothing is known of newer versions: every deck is taken as up to date.</summary>
-    private sealed class NoCatalogue : IDeckCatalogue
+    /// <summary>The application's download manager (the real or the stand-by one, as set).</summary>
+    private sealed class DownloadManagerCatalogue : IDeckCatalogue
     {
-        public IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<DeckVersionRecord>> success, Action fail)
-        {
-            yield return null;
-            success(new List<DeckVersionRecord>());
-        }
+        private static DownloadManager Manager => DownloadManager.Instance ?? throw new InvalidOperationException("No download manager while quitting");
 
-        public IEnumerator DownloadDeck(uint id, uint languageId, CancelToken cancelToken)
-        {
-            yield return null;
-            onFailDeckDownload?.Invoke("SERVER_ERROR");
-        }
+        public IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<TempVersionnable>> success, Action fail) =>
+            Manager.FetchDecksVersion(deckIds, success, fail);
 
-        public event Action<string>? onFailDeckDownload;
+        public IEnumerator DownloadDeck(uint id, uint languageId, CancelToken cancelToken) => Manager.DownloadDeck(id, languageId, cancelToken);
+
+        public event Action<string>? onFailDeckDownload
+        {
+            add
+            {
+                if (DownloadManager.Instance is { } m) m.onFailDeckDownload += value;
+            }
+            remove
+            {
+                if (DownloadManager.Instance is { } m) m.onFailDeckDownload -= value;
+            }
+        }
     }
 
-    /// <summary>The tag names stored on the device for language 1.</summary>
-    private sealed class StoredLocalization : IContentLocalization
+    /// <summary>The localisation manager's tag names.</summary>
+    private sealed class ManagerLocalization : IContentLocalization
     {
-        public uint CurrentLanguageID => 1;
+        private static LocalizationManager Manager => LocalizationManager.Instance ?? throw new InvalidOperationException("No localisation manager while quitting");
 
-        public string GetTagName(uint group, uint id)
-        {
-            var names = SaveManager.Localization.Read().tagLocalization[CurrentLanguageID];
-            return names[SaveDataExtensions.GetTagLocalisationKey(group, id)];
-        }
+        public uint CurrentLanguageID => LocalizationManager.Instance?.CurrentLanguageID ?? 1;
+
+        public string GetTagName(uint group, uint id) => Manager.GetTagName(group, id);
     }
 }

@@ -15,7 +15,7 @@ public partial class ViewDeckComplex
         public uint profileId;
         public uint disciplineId;
         public uint categoryId;
-        public List<DeckTagRecord> tags;
+        public List<TempTag> tags;
         public string name;
         public int totalCardCount;
         public int seenCardCount;
@@ -31,7 +31,7 @@ public partial class ViewDeckComplex
         public int sessionCardsToLearn;
         public int sessionCardsToReview;
 
-        private Dictionary<TagGroup, List<DeckTagRecord>>? _tagDictCache;
+        private Dictionary<TagGroup, List<TempTag>>? _tagDictCache;
 
         public Data(uint deckId)
         {
@@ -39,7 +39,7 @@ public partial class ViewDeckComplex
             profileId = 0;
             disciplineId = 0;
             categoryId = 0;
-            tags = new List<DeckTagRecord>();
+            tags = new List<TempTag>();
             name = "";
             totalCardCount = 0;
             seenCardCount = 0;
@@ -70,14 +70,14 @@ public partial class ViewDeckComplex
         }
 
         /// <summary>Tags grouped by tag group, each group in the order of <see cref="tags"/>; built once.</summary>
-        public Dictionary<TagGroup, List<DeckTagRecord>> GetTagDictionary()
+        public Dictionary<TagGroup, List<TempTag>> GetTagDictionary()
         {
             if (_tagDictCache != null) return _tagDictCache;
-            var dict = new Dictionary<TagGroup, List<DeckTagRecord>>();
-            foreach (var tag in tags ?? new List<DeckTagRecord>())
+            var dict = new Dictionary<TagGroup, List<TempTag>>();
+            foreach (var tag in tags ?? new List<TempTag>())
             {
                 var group = (TagGroup)tag.group;
-                if (!dict.TryGetValue(group, out var list)) dict[group] = list = new List<DeckTagRecord>();
+                if (!dict.TryGetValue(group, out var list)) dict[group] = list = new List<TempTag>();
                 list.Add(tag);
             }
             return _tagDictCache = dict;

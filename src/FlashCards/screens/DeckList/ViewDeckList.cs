@@ -82,7 +82,7 @@ public class ViewDeckList : SearchHandler
     public event Action<bool>? LoadingDecks;
     public event Action<bool>? SearchingDecks;
     public event Action<VersionCheckState>? CheckingVersion;
-    public event Action<DeckVersionRecord>? ReceiveVersionData;
+    public event Action<TempVersionnable>? ReceiveVersionData;
     public event Action<ViewDeckComplex>? DeckDisplayed;
     public event Action? DeckCountsUpdated;
     public event Action? DeckUpdated;
@@ -379,7 +379,7 @@ public class ViewDeckList : SearchHandler
             {
                 var localization = StudyScreenServices.Localization;
                 foreach (var tag in deck.tags ?? Array.Empty<TagSave>())
-                    step.viewDeckData.tags.Add(new DeckTagRecord(tag.id, tag.group, localization.GetTagName(tag.group, tag.id)));
+                    step.viewDeckData.tags.Add(new TempTag { id = tag.id, group = tag.group, name = localization.GetTagName(tag.group, tag.id) });
                 var disciplines = deck.GetTagsOfType(TagGroup.DISCIPLINE);
                 if (disciplines.Count == 0)
                 {
@@ -528,7 +528,7 @@ public class ViewDeckList : SearchHandler
 
             var done = false;
             var failed = false;
-            List<DeckVersionRecord>? records = null;
+            List<TempVersionnable>? records = null;
             StartRoutine(StudyScreenServices.Catalogue.FetchDecksVersion(batch.ToArray(),
                 list => { records = list; done = true; },
                 () => { failed = true; done = true; }));
@@ -538,7 +538,7 @@ public class ViewDeckList : SearchHandler
                 IsCheckingVersion = VersionCheckState.ERROR;
                 yield break;
             }
-            foreach (var record in records ?? new List<DeckVersionRecord>())
+            foreach (var record in records ?? new List<TempVersionnable>())
             {
                 yield return null;
                 ReceiveVersionData?.Invoke(record);
@@ -712,7 +712,7 @@ public class ViewDeckList : SearchHandler
         var hYears = new List<string>();
         var hUe = new List<string>();
         var hInter = new List<string>();
-        foreach (var tag in data.tags ?? new List<DeckTagRecord>())
+        foreach (var tag in data.tags ?? new List<TempTag>())
         {
             var group = (TagGroup)tag.group;
             if (group is not (TagGroup.DISCIPLINE or TagGroup.YEAR or TagGroup.UE or TagGroup.INTERDISCIPLINARY_TAGS)) continue;

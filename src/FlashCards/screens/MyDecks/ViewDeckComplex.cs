@@ -107,7 +107,7 @@ public partial class ViewDeckComplex : ViewDeckElt
 
     public void SubscribeForUpdateCheck(ViewDeckList list) => list.ReceiveVersionData += ReceiveVersionData;
 
-    public void ReceiveVersionData(DeckVersionRecord versionData)
+    public void ReceiveVersionData(TempVersionnable versionData)
     {
         if (data.corrupted || versionData.id != data.deckId) return;
         SetNeedUpdate(!string.Equals(versionData.version, data.version, StringComparison.Ordinal));
