@@ -16,9 +16,9 @@ public sealed class StudyScreensWorld : IDisposable
 {
     public const uint Language = 1;
 
-    public StudyScreensWorld(string universityId = "")
+    public StudyScreensWorld(string universityId = "", bool shippedAssets = false)
     {
-        Sandbox = new StorageSandbox();
+        Sandbox = new ScreensSandbox(shippedAssets ? ShippedAssets : null);
         EventsManager.ClearAllListeners();
         StudyScreenServices.Reset();
         if (universityId != "") StudyServices.User = new StorageSandbox.FixedUser(StorageSandbox.UserId, universityId);
@@ -30,7 +30,19 @@ public sealed class StudyScreensWorld : IDisposable
         Logs = new CaptureLogSink();
     }
 
-    public StorageSandbox Sandbox { get; }
+    public ScreensSandbox Sandbox { get; }
+
+    /// <summary>The executable's packaged assets in this source tree.</summary>
+    public static string ShippedAssets
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "FlashCards.sln"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException("Source tree not found");
+            return Path.Combine(dir.FullName, "src", "FlashCards.Desktop", "Assets");
+        }
+    }
     public Engine.Hosting.HeadlessHost Host => Sandbox.Host;
     public RecordingShell Shell { get; }
     public ScriptedCatalogue Catalogue { get; }
@@ -130,6 +142,39 @@ public sealed class StudyScreensWorld : IDisposable
     {
         var point = UIQuery.FindClickPoint(text) ?? throw new Xunit.Sdk.XunitException("Nothing to click with text: " + text);
         Host.Click(point);
+    }
+}
+
+/// <summary>A headless engine over a fresh data folder, a known salt and a fixed user (optionally with packaged assets).</summary>
+public sealed class ScreensSandbox : IDisposable
+{
+    private readonly Microsoft.Extensions.Configuration.IConfiguration _previousSettings;
+
+    public ScreensSandbox(string? assetsPath)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "fc-screens-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        _previousSettings = AppSettings.Configuration;
+        AppSettings.Configuration = AppSettings.FromValues(new Dictionary<string, string?> { ["Storage:KeyGeneratorSalt"] = StorageSandbox.Salt });
+        Log.ConsoleEnabled = false;
+        Host = new Engine.Hosting.HeadlessHost(new DeviceSettings { PersistentDataPath = Root, AssetsPath = assetsPath });
+        StudyServices.Reset();
+        StudyServices.User = new StorageSandbox.FixedUser(StorageSandbox.UserId);
+        StudyClock.Source = null;
+    }
+
+    public string Root { get; }
+    public Engine.Hosting.HeadlessHost Host { get; }
+    public string PathOf(string relative) => Root + relative;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        StudyServices.Reset();
+        StudyClock.Source = null;
+        SaveManager.InstallPreInstalledDecks = null;
+        AppSettings.Configuration = _previousSettings;
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }
 
