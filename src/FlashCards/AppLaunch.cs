@@ -26,6 +26,7 @@ public static class FlashCardsApp
     public static void Start(LaunchOptions options)
     {
         Options = options;
+        AppWiring.Connect();
         // every new user starts with the packaged decks
         Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);

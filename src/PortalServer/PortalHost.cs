@@ -57,10 +57,19 @@ public sealed class PortalHost : IAsyncDisposable
         var app = builder.Build();
         PortalEndpoints.Map(app);
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-            ?? throw new InvalidOperationException("The server reported no address.");
-        return new PortalHost(app, address.TrimEnd('/'), options);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("The server reported no address.");
+            return new PortalHost(app, address.TrimEnd('/'), options);
+        }
+        catch
+        {
+            // A port already taken must not leave a half-started server behind.
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     public async Task StopAsync()

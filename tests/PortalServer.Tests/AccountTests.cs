@@ -127,7 +127,11 @@ public class AccountTests
         Assert.Equal(HttpStatusCode.Unauthorized, status);
         Assert.Null(TestPortal.CodeOf(page));
         Assert.Contains("Identifiant ou mot de passe incorrect.", page);
-        Assert.Contains("<form", page);
+        // The form comes back ready for another try: the sign-in query is still carried, the login kept.
+        Assert.Contains("name=\"client_id\" value=\"flashcards\"", page);
+        Assert.Contains("name=\"redirect_uri\" value=\"FlashCards://connect\"", page);
+        Assert.Contains($"name=\"login\" type=\"text\" value=\"{login}\"", page);
+        Assert.DoesNotContain(password.Length > 0 ? $"value=\"{password}\"" : "type=\"password\" value=", page);
     }
 
     [Fact]

@@ -26,6 +26,8 @@ internal static class AccountEndpoints
 
         app.MapPost(SIGN_IN_PATH, async (HttpRequest request, PortalServerOptions options, SeedData seed, AuthorizationCodes codes) =>
         {
+            // The answer may hold a code: never kept by a cache.
+            request.HttpContext.Response.Headers.CacheControl = "no-store";
             if (!request.HasFormContentType)
                 return SignInPage.Html(SignInPage.UnknownClient(), StatusCodes.Status400BadRequest);
             var form = await request.ReadFormAsync();

@@ -17,7 +17,7 @@ internal static class ContentEndpoints
         {
             if (!PortalEndpoints.TryResolveCaller(context, segment, game, user, out var account, out var error)) return error!;
             var university = account?.UniversityId;
-            return new JsonAnswer(new JArray(seed.Decks.Where(d => d.IsOpenTo(university)).Select(d => d.Summary)));
+            return JsonAnswer.Raw("[" + string.Join(",", seed.Decks.Where(d => d.IsOpenTo(university)).Select(d => d.SummaryJson)) + "]");
         });
 
         app.MapGet(API + "fc_jsonGetDeckById", (HttpContext context, string segment, string game, string user, SeedData seed) =>
@@ -30,7 +30,7 @@ internal static class ContentEndpoints
             if (deck == null) return PortalError.NotFound("Ce paquet n'existe pas ou plus sur le portail.");
             if (!deck.IsOpenTo(account?.UniversityId))
                 return PortalError.Forbidden("Ce paquet est réservé aux étudiants d'une université partenaire.");
-            return new JsonAnswer(deck.Full);
+            return JsonAnswer.Raw(deck.FullJson);
         });
 
         app.MapGet(API + "fc_jsonGetDecksDataByIds", (HttpContext context, string segment, string game, string user, SeedData seed) =>

@@ -19,6 +19,9 @@ public sealed partial class SeedData
         public required IReadOnlyList<string> AvailableUniversities { get; init; }
         public required JObject Summary { get; init; }
         public required JObject Full { get; init; }
+        /// <summary>The two answers serialised once: requests only read these texts.</summary>
+        public required string SummaryJson { get; init; }
+        public required string FullJson { get; init; }
         public bool IsRestricted => AvailableUniversities.Count > 0;
 
         public bool IsOpenTo(string? universityId) =>
@@ -183,6 +186,8 @@ public sealed partial class SeedData
             AvailableUniversities = source.AvailableUniversities,
             Summary = summary,
             Full = full,
+            SummaryJson = summary.ToString(Formatting.None),
+            FullJson = full.ToString(Formatting.None),
         };
         _decks.Add(deck.Id, deck);
         foreach (var (card, image) in pictures)

@@ -1,0 +1,56 @@
+using FlashCards.Data;
+using Norvane.Flashcards;
+using Norvane.Portal;
+using Norvane.Xapi;
+
+namespace FlashCards;
+
+/// <summary>Connects the subsystems' seams to one another: the study model learns who the user is from
+/// the portal session and reports to analytics; analytics keeps its consent answers in the account files.</summary>
+public static class AppWiring
+{
+    public static void Connect()
+    {
+        StudyServices.User = new PortalStudyUser();
+        StudyServices.Analytics = new StatementStudyAnalytics();
+        XAPIConfig.UserIdProvider = () => PortalStudyUser.Session?.GetUserId() ?? "";
+        XAPIConfig.AccountStore = new AccountFiles();
+    }
+
+    private sealed class PortalStudyUser : IStudyUserSource
+    {
+        // null once the application is quitting
+        public static PortalManager? Session => PortalManager.Instance;
+
+        public string GetUserId() => Session?.GetUserId() ?? "";
+        public bool IsGuest => Session == null || UserStatusUtility.IsGuest(Session.GetUserStatus());
+        public string UniversityId => Session?.GetUserUniversityId() ?? "";
+    }
+
+    private sealed class StatementStudyAnalytics : IStudyAnalytics
+    {
+        public void AnswerCard(uint cardId, float now) => StatementManager.Record(() => LAStatementsExtend.AsnwerCard(cardId, now));
+
+        public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) =>
+            StatementManager.Record(() => LAStatementsExtend.StatementProfile(profileData, kind switch
+            {
+                ProfileStatementKind.ADD => StatementsVerbIDs.ADD_VERB,
+                ProfileStatementKind.REMOVE => StatementsVerbIDs.REMOVE_VERB,
+                _ => StatementsVerbIDsExtend_Flashcards.MODIFY_VERB,
+            }));
+
+        public void ManageDeck(uint deckId, bool added) => StatementManager.Record(() => LAStatementsExtend.ManageDeck(deckId, added));
+    }
+
+    private sealed class AccountFiles : IAccountFileStore
+    {
+        public bool TryLoadFile<T>(string fileName, out T data)
+        {
+            var found = AccountModel.TryLoadFile<T>(fileName, out var value);
+            data = value!;
+            return found;
+        }
+
+        public void SaveFile<T>(string fileName, T data) => AccountModel.SaveFile(fileName, data);
+    }
+}
