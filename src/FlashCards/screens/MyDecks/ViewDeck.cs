@@ -9,7 +9,7 @@ using Norvane.FlashCards.Save;
 namespace FlashCards.View;
 
 /// <summary>The cards tab: a deck chosen in the dropdown (or from the deck popup) and the list of its cards.</summary>
-public class ViewDeck : StudyViewBase
+public class ViewDeck : ViewBase
 {
     public ViewDeckDropdown? deckDropdown;
     public ViewDeckCardsList? cardsList;

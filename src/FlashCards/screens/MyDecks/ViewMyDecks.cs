@@ -8,7 +8,7 @@ using Norvane.FlashCards.Save;
 namespace FlashCards.View;
 
 /// <summary>The my-decks tab: the installed decks by discipline, their counters and the update-all control.</summary>
-public class ViewMyDecks : StudyViewBase
+public class ViewMyDecks : ViewBase
 {
     public const string LIST_INFO_LOADING_TEXT = "Chargement des paquets...";
     public const string LIST_INFO_EMPTY_TEXT = "Aucun paquet disponible";

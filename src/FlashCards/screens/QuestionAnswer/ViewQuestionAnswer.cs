@@ -11,7 +11,7 @@ namespace FlashCards.View;
 
 /// <summary>The study screen: the current card's question, the deck's counters and the card's status; on request
 /// the answer and, on each rating button, the interval that rating would give.</summary>
-public class ViewQuestionAnswer : StudyViewBase
+public class ViewQuestionAnswer : ViewBase
 {
     public const string SHOW_ANSWER_TEXT = "Afficher la Réponse";
     public const string SHOW_ANSWERS_TEXT = "Afficher les Réponses";
