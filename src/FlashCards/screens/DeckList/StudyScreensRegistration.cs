@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using Managers;
 using FlashCards.Scenes;
 using Norvane.FlashCards.UI.Popup;
@@ -16,6 +17,8 @@ public static class StudyScreensRegistration
         {
             var view = QuestionAnswerScreenBuilder.Build(parent);
             view.overlayFooterVisible = false;
+            // without the footer the card takes its room too
+            view.GameObject.GetComponent<RectTransform>()!.Stretch(0, 0, 0, -MainSceneBuilder.FooterHeight);
             return view;
         };
         StudyScreenServices.Shell = new MainShell();

@@ -20,15 +20,15 @@ public static class CardsTabScreenBuilder
         title.Wrap = false;
 
         var dropdownHolder = UIFactory.Empty(column, "Deck Dropdown Holder").Height(112);
-        var dropdown = UIFactory.Dropdown(dropdownHolder, Array.Empty<string>(), name: "Deck Dropdown");
+        var dropdown = UIFactory.Dropdown(dropdownHolder, Array.Empty<string>(), name: "Deck Dropdown").Fill();
         var deckDropdown = dropdown.GameObject.AddComponent<ViewDeckDropdown>();
         deckDropdown.dropdown = dropdown;
 
-        var headers = UIFactory.Row(column, 16, new Padding(28, 0, 28, 0), name: "Headers").Height(44);
+        var headers = UIFactory.Row(column, 16, new Padding(28, 0, 20, 0), name: "Headers").Height(44);
         headers.ChildForceExpandWidth = false;
-        UIFactory.Text(headers, HEADER_CARD, 28, Theme.TextMuted, name: "Card Header").Flexible(width: 1);
-        UIFactory.Text(headers, HEADER_DUE, 28, Theme.TextMuted, TextAnchor.MiddleCenter, name: "Due Header").Width(220);
-        UIFactory.Text(headers, HEADER_STATUS, 28, Theme.TextMuted, TextAnchor.MiddleCenter, name: "Status Header").Width(210);
+        UIFactory.Text(headers, HEADER_CARD, 28, Theme.TextMuted, name: "Card Header").Width(120, 120).Flexible(width: 1);
+        UIFactory.Text(headers, HEADER_DUE, 28, Theme.TextMuted, TextAnchor.MiddleCenter, name: "Due Header").Width(220, 220);
+        UIFactory.Text(headers, HEADER_STATUS, 28, Theme.TextMuted, TextAnchor.MiddleCenter, name: "Status Header").Width(200, 200);
 
         var listArea = UIFactory.Empty(column, "Card List Area").Flexible(height: 1);
         UIFactory.ScrollView(listArea, out var content, spacing: 12, name: "Card Scroll");
@@ -54,11 +54,11 @@ public static class CardsTabScreenBuilder
         button.TargetGraphic = background;
         var row = UIFactory.Row(background, 16, new Padding(28, 12, 20, 12), name: "Row");
         row.ChildForceExpandWidth = false;
-        var text = UIFactory.Text(row, "", Theme.SmallSize, name: "Recto").Flexible(width: 1);
+        var text = UIFactory.Text(row, "", Theme.SmallSize, name: "Recto").Width(120, 120).Flexible(width: 1);
         text.Overflow = TextOverflow.Ellipsis;
-        var due = UIFactory.Text(row, "", Theme.SmallSize - 2, Theme.TextMuted, TextAnchor.MiddleCenter, name: "Due").Width(220);
+        var due = UIFactory.Text(row, "", Theme.SmallSize - 2, Theme.TextMuted, TextAnchor.MiddleCenter, name: "Due").Width(220, 220);
         due.Wrap = false;
-        var statusBox = UIFactory.Panel(row, Color.White, 20, "Status").Width(210);
+        var statusBox = UIFactory.Panel(row, Color.White, 20, "Status").Width(200, 200);
         var status = UIFactory.Text(statusBox, "", 26, Theme.TextOnAccent, TextAnchor.MiddleCenter, FontStyle.Bold, "Label");
         status.Wrap = false;
 
