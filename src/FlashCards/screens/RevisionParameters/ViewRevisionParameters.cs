@@ -98,7 +98,7 @@ public sealed class ViewRevisionParameters : ViewBase
     private static string UserId => GameDataManager.CurrentUserId;
     private static UserSave CurrentUser => SaveManager.User.Read(UserId);
 
-    private static ChoicePopupElement? Popup => ViewPopup.HasInstance ? ViewPopup.Instance?.choicePopup : null;
+    private static ChoicePopupElement? Popup => ViewPopup.Instance?.choicePopup;
 
     // ---- life cycle ----
 
@@ -157,7 +157,7 @@ public sealed class ViewRevisionParameters : ViewBase
             if (!isInitialized) Initialize();
             Refresh();
         }
-        else if (TabsManager.HasInstance) TabsManager.Instance?.OnTabRevisionParameters();
+        else TabsManager.Instance?.OnTabRevisionParameters();
     }
 
     /// <summary>Chooses entry <paramref name="index"/> of the profile list.</summary>
@@ -642,7 +642,6 @@ public sealed class ViewRevisionParameters : ViewBase
                 Log.Exception(e, "ViewRevisionParameters ■ user unreadable:");
             }
         }
-        if (!TabsManager.HasInstance) return;
         if (onDeck) TabsManager.Instance?.OnTabDecks();
         else TabsManager.Instance?.OnTabRevisionPlanning();
     }
