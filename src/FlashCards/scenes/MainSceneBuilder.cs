@@ -45,6 +45,7 @@ public static class MainSceneBuilder
     public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
     {
         [TabSelect.TAB_REVISION_PARAMETERS] = RevisionParametersScreenBuilder.Build,
+        [TabSelect.TAB_REVISION_PLANNING] = RevisionPlanningScreenBuilder.Build,
     };
 
     public static void Build(Scene scene)
