@@ -30,17 +30,23 @@ public sealed class RevisionWorld : IDisposable
         Parameters = RevisionParametersScreenBuilder.Build(content);
         Parameters.GameObject.SetActive(false);
         Decks = Placeholder(content, "Decks");
-        Planning = Placeholder(content, "Planning");
+        Planning = RevisionPlanningScreenBuilder.Build(content);
+        Planning.GameObject.SetActive(false);
 
         var popups = UIFactory.Canvas("Popups", 100);
         popups.GameObject.AddComponent<CanvasGroup>();
         var dim = UIFactory.Image(popups, Theme.Overlay, name: "Background");
         var dimButton = dim.GameObject.AddComponent<Button>();
         Choice = MainSceneBuilder.BuildChoicePopup(popups, "ChoicePopup");
+        var deckRoot = UIFactory.Empty(popups, "PlayDeckPopup");
+        var profiles = UIFactory.Dropdown(deckRoot, Array.Empty<string>(), name: "ProfileDropdown").Anchor(0.5f, 0.5f, 800, 112);
+        DeckPopup = SceneBuild.Add<PlayDeckPopupElement>(deckRoot, p => p.profileDropdown = profiles);
+        deckRoot.GameObject.SetActive(false);
         SceneBuild.Add<ViewPopup>(popups, p =>
         {
             p.backgroundButton = dimButton;
             p.choicePopup = Choice;
+            p.playDeckPopup = DeckPopup;
         });
 
         var shell = new GameObject("Shell");
@@ -59,7 +65,8 @@ public sealed class RevisionWorld : IDisposable
     public RecordingAnalytics Analytics { get; } = new();
     public ViewRevisionParameters Parameters { get; }
     public ViewBase Decks { get; }
-    public ViewBase Planning { get; }
+    public ViewRevisionPlanning Planning { get; }
+    public PlayDeckPopupElement DeckPopup { get; private set; } = null!;
     public ChoicePopupElement Choice { get; }
     public TabsManager Tabs { get; }
 
@@ -70,6 +77,63 @@ public sealed class RevisionWorld : IDisposable
         root.GameObject.SetActive(false);
         return view;
     }
+
+    /// <summary>A deck with its cards installed for the user and listed in the deck index.</summary>
+    public void InstallDeck(uint deckId, string name, int cardCount = 3)
+    {
+        var cards = Enumerable.Range(0, cardCount).Select(i => deckId * 100 + (uint)i + 1).ToArray();
+        var deck = new DeckSave
+        {
+            deckId = deckId,
+            deckName = new Norvane.Tools.Serializable.SerializableDictionary<uint, string> { [1] = name },
+            cardIndex = cards,
+            version = "1",
+            tags = new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1) },
+        };
+        foreach (var cardId in cards)
+        {
+            var card = new CardSave { cardId = cardId };
+            card.frontFace.text[1] = "Question " + cardId;
+            SaveManager.Card.Write(User, deckId, card);
+        }
+        SaveManager.Deck.Write(User, deck);
+        var local = SaveManager.Localization.Read();
+        if (!local.tagLocalization.ContainsKey(1))
+            local.tagLocalization[1] = new Norvane.Tools.Serializable.SerializableDictionary<string, string>
+            {
+                [SaveDataExtensions.GetTagLocalisationKey(TagGroup.DISCIPLINE, 1)] = "Médecine",
+            };
+        SaveManager.Localization.Write(local);
+        var user = StoredUser;
+        if (!user.deckIndex.Contains(deckId)) user.deckIndex.Add(deckId);
+        SaveManager.User.Write(user);
+        Host.RunFrames(1);
+    }
+
+    /// <summary>Shows the planning tab and waits for its decks.</summary>
+    public void OpenPlanning()
+    {
+        Tabs.OnTabRevisionPlanning();
+        Assert.True(Host.RunUntil(() => !Planning.viewDeckList!.IsLoadingDecks, 2000), "the decks never loaded");
+        Host.RunFrames(2);
+    }
+
+    public ViewProfilePanelElt Panel(uint profileId)
+    {
+        var panel = Planning.Panel(profileId);
+        Assert.True(panel != null, "no panel for profile " + profileId);
+        return panel!;
+    }
+
+    /// <summary>The panels in the order they are listed, with the decks each holds.</summary>
+    public (string Name, uint[] Decks)[] Panels => Planning.viewDeckList!.categoryParent!.Children
+        .Select(c => c.GetComponent<ViewProfilePanelElt>())
+        .Where(p => p != null && GameObject.IsAlive(p.GameObject))
+        .Select(p => (p!.disciplineTitle!.Text, p.ViewDecks.Select(d => d.data.deckId).ToArray()))
+        .ToArray();
+
+    /// <summary>The same, one "name: deck ids" line per panel.</summary>
+    public string[] PanelLines => Panels.Select(p => p.Name + ": " + string.Join(",", p.Decks)).ToArray();
 
     public UserSave StoredUser => SaveManager.User.Read(User);
     public ProfileSave StoredProfile(uint id) => SaveManager.Profile.Read(User, id);
