@@ -222,7 +222,16 @@ public static class MainSceneBuilder
     private static Button PopupButton(RectTransform parent)
     {
         var b = UIFactory.Button(parent, "", name: "Button");
-        if (UIFactory.LabelOf(b) is { } label) label.Overflow = TextOverflow.Ellipsis;
+        if (UIFactory.LabelOf(b) is { } label)
+        {
+            label.Overflow = TextOverflow.Ellipsis;
+            // three buttons share the row: long labels take two lines
+            label.Wrap = true;
+            label.FontSize = 36;
+        }
+        // the buttons share the row equally, whatever their labels
+        UIFactory.Layout(b).PreferredWidth = 1;
+        UIFactory.Layout(b).FlexibleWidth = 1;
         return b;
     }
 
