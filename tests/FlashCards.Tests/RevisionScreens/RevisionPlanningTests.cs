@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using FlashCards.View;
+using FlashCards.Controller;
 using Managers;
 
 namespace FlashCards.Tests.RevisionScreens;
@@ -172,5 +173,22 @@ public class RevisionPlanningTests
         Assert.False(w.Planning.viewDeckList!.CategoryDictionary.ContainsKey(1));
         Assert.Equal(new uint[] { 0 }, w.StoredUser.profileList);
         Assert.All(decks, d => Assert.Equal(0u, w.DeckProfile(d)));
+    }
+
+    [Fact]
+    public void TheDeckPopupsEditButtonTitlesTheParametersWithTheDecksName()
+    {
+        using var w = new RevisionWorld();
+        ViewRevisionParameters.DeckName = ViewRevisionParameters.DefaultDeckName;
+        w.InstallDeck(11, "Anatomie du cœur");
+        w.OpenPlanning();
+
+        EventsManager.RaiseEvtEditProfile(w.StoredProfile(0), 11);
+        w.Host.RunFrames(2);
+
+        Assert.Equal(TabSelect.TAB_REVISION_PARAMETERS, w.Tabs.currentTab);
+        Assert.Equal("Paramètres pour : Anatomie du cœur", w.Parameters.headerLabel!.Text);
+        Assert.True(w.Parameters.onDeck);
+        Assert.Equal(11u, w.Parameters.currentDeckId);
     }
 }

@@ -250,7 +250,7 @@ public sealed class RevisionWorld : IDisposable
 
     public void Dispose()
     {
-        ViewRevisionParameters.DeckName = (userId, deckId) => ViewPopup.DeckName(SaveManager.Deck.Read(userId, deckId));
+        ViewRevisionParameters.DeckName = ViewRevisionParameters.DefaultDeckName;
         EventsManager.ClearAllListeners();
         Sandbox.Dispose();
     }
