@@ -35,8 +35,6 @@ public static class FlashCardsApp
     {
         Options = options;
         AppWiring.Connect();
-        // every new user starts with the packaged decks
-        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         View.StudyScreensRegistration.Register();

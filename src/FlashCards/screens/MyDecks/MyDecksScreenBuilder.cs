@@ -41,7 +41,7 @@ public static class MyDecksScreenBuilder
 
         var buttons = UIFactory.Row(column, Theme.Spacing, name: "Buttons").Height(112);
         var update = UIFactory.Button(buttons, ViewMyDecks.UPDATE_ALL_LOADING_TEXT, style: ButtonStyle.Secondary, name: "Update All").Flexible(width: 1);
-        var import = UIFactory.Button(buttons, IMPORT_LABEL, name: "Import Decks").Width(420);
+        var import = UIFactory.Button(buttons, IMPORT_LABEL, name: "Import Decks").Width(440);
         UIFactory.LabelOf(update)!.FontSize = Theme.SmallSize + 2;
 
         var search = UIFactory.InputField(column, SEARCH_PLACEHOLDER, name: "Search Field");
