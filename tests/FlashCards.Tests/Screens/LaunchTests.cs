@@ -54,10 +54,12 @@ public sealed class LaunchTests : IDisposable
         world.Host.RunSeconds(3);
         Assert.True(world.InScene(FlashCardsApp.LauncherScene));
         Assert.True(world.Visible("Se connecter"));
+        world.AssertTextsFit();
         // the student chooses the guest mode, then acknowledges the notice
         world.Click("Continuer en invité");
         Assert.True(world.Visible(EULAManager.POLICY_ANONYMOUS[..40]));
         Assert.False(world.Visible("autoriser"));
+        world.AssertTextsFit();
         world.Click("OK");
         Assert.True(world.Host.RunUntil(() => world.InScene(FlashCardsApp.MainScene), maxFrames: 120));
     }

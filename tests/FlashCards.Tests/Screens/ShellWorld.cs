@@ -4,6 +4,9 @@ using Engine.UI;
 using FlashCards.Controller;
 using FlashCards.Data;
 using FlashCards.Scenes;
+using Norvane.FlashCards.Save;
+using Norvane.Portal;
+using Norvane.Xapi;
 
 namespace FlashCards.Tests.Screens;
 
@@ -11,6 +14,11 @@ namespace FlashCards.Tests.Screens;
 public sealed class ShellWorld : IDisposable
 {
     private readonly bool _ownsFolder;
+    // start-up wiring sets these process-wide seams; they go back as they were for the other tests
+    private readonly IAccountFileStore? _accountStore = XAPIConfig.AccountStore;
+    private readonly Func<string> _userId = XAPIConfig.UserIdProvider;
+    private readonly Func<string> _gameId = XAPIConfig.GameIdProvider;
+    private readonly Action<string>? _preinstall = SaveManager.InstallPreInstalledDecks;
 
     public ShellWorld(string? dataFolder = null, NetworkReachability? reachability = null)
     {
@@ -42,9 +50,10 @@ public sealed class ShellWorld : IDisposable
     public void Launch(bool guest = false) => FlashCardsApp.Start(new LaunchOptions { Guest = guest });
 
     /// <summary>One scene on its own (the scenes are registered as the application does).</summary>
-    public void Open(string scene)
+    public void Open(string scene, Action? afterRegistration = null)
     {
         FlashCardsApp.Register(new LaunchOptions());
+        afterRegistration?.Invoke();
         SceneManager.LoadScene(scene);
         Host.RunFrames(3);
     }
@@ -68,10 +77,31 @@ public sealed class ShellWorld : IDisposable
         Host.Click(point!.Value);
     }
 
+    /// <summary>Every visible text whole inside its box and the window: not cut, not spilling.</summary>
+    public void AssertTextsFit()
+    {
+        var texts = UIQuery.VisibleTexts();
+        Assert.NotEmpty(texts);
+        foreach (var v in texts)
+        {
+            var layout = v.Label.CurrentLayout;
+            var box = v.Label.RectTransform.Size;
+            var where = $"\"{v.Text}\" at {Screen.Width}×{Screen.Height}";
+            Assert.False(layout.Truncated, where + " is cut");
+            Assert.True(layout.Height <= box.Y + 1 && layout.Width <= box.X + 1, where + " spills out of its box");
+            Assert.True(v.Rect.X >= 0 && v.Rect.Right <= Screen.Width + 0.5f, where + " goes beyond the window");
+        }
+    }
+
     public void Dispose()
     {
         Logs.Dispose();
+        if (PortalManager.HasInstance && PortalManager.Instance?.WebView is IDisposable view) view.Dispose();
         Host.Dispose();
+        XAPIConfig.AccountStore = _accountStore;
+        XAPIConfig.UserIdProvider = _userId;
+        XAPIConfig.GameIdProvider = _gameId;
+        SaveManager.InstallPreInstalledDecks = _preinstall;
         EventsManager.ClearAllListeners();
         MainController.Instance.RemoveListeners();
         StudyServices.Reset();
