@@ -31,7 +31,7 @@ public static class RevisionParametersScreenBuilder
     public const string INTERVAL_MODIFIER_LABEL = "Modificateur d'intervalle (%)";
     public const string MAXIMUM_INTERVAL_LABEL = "Intervalle maximum (jours)";
     public const string LAPSE_MINIMUM_LABEL = "Intervalle minimum après un échec (minutes)";
-    public const string IGNORE_DELAY_LABEL = "Temps de réponse maximum compté (secondes)";
+    public const string IGNORE_DELAY_LABEL = "Temps de réponse minimum compté (secondes)";
 
     private const float RowHeight = 112;
     private const float FieldWidth = 220;
