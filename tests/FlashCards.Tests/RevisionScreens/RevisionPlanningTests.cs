@@ -191,4 +191,31 @@ public class RevisionPlanningTests
         Assert.True(w.Parameters.onDeck);
         Assert.Equal(11u, w.Parameters.currentDeckId);
     }
+
+    [Fact]
+    public void TheParametersProfileListFollowsChangesMadeFromThePanels()
+    {
+        using var w = new RevisionWorld();
+        w.AddProfile("Examens");
+        w.AddProfile("Partiels");
+        w.OpenProfile(2);
+        w.OpenPlanning();
+
+        w.Press(w.Panel(1).settingsPopupButton);
+        w.Click("Renommer");
+        w.AnswerInput("Concours", "OK");
+        w.Press(w.Planning.createProfileButton);
+        w.AnswerInput("Oraux", "OK");
+        w.Press(w.Panel(2).settingsPopupButton);
+        w.Click("Effacer");
+        w.Click("OK");
+        Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
+
+        w.Press(w.Panel(3).settingsPopupButton);
+        w.Click("Modifier paramètres");
+
+        Assert.Equal(new[] { "Profil par défaut", "Concours", "Oraux" }, w.Parameters.profileDropdown!.Options);
+        Assert.Equal("Oraux", w.Parameters.profileDropdown.CaptionText!.Text);
+        Assert.Equal(3u, w.Parameters.currentProfile!.profileId);
+    }
 }
