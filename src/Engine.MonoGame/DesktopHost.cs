@@ -80,10 +80,34 @@ public sealed class DesktopHost : Game, IHostServices
         return host.ExitCode;
     }
 
+    /// <summary>Draws the engine's state as it is now and saves it: the picture matches what a script
+    /// has just checked, even when several updates run before the next draw.</summary>
     public bool RequestScreenshot(string path)
     {
-        _pendingScreenshot = path;
+        if (_renderer == null)
+        {
+            _pendingScreenshot = path;
+            return true;
+        }
+        RenderToTarget();
+        SaveScreenshot(path);
         return true;
+    }
+
+    private void RenderToTarget()
+    {
+        var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (_target == null || _target.Width != width || _target.Height != height)
+        {
+            _target?.Dispose();
+            _target = new RenderTarget2D(GraphicsDevice, width, height);
+        }
+        var list = _runtime.Render();
+        GraphicsDevice.SetRenderTarget(_target);
+        GraphicsDevice.Clear(new XnaColor(0x1B, 0x24, 0x30));
+        _renderer!.Render(list, width, height);
+        GraphicsDevice.SetRenderTarget(null);
     }
 
     protected override void LoadContent()
@@ -164,18 +188,7 @@ public sealed class DesktopHost : Game, IHostServices
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null) return;
-        var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
-        var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        if (_target == null || _target.Width != width || _target.Height != height)
-        {
-            _target?.Dispose();
-            _target = new RenderTarget2D(GraphicsDevice, width, height);
-        }
-        var list = _runtime.Render();
-        GraphicsDevice.SetRenderTarget(_target);
-        GraphicsDevice.Clear(new XnaColor(0x1B, 0x24, 0x30));
-        _renderer.Render(list, width, height);
-        GraphicsDevice.SetRenderTarget(null);
+        RenderToTarget();
         using (var blit = new SpriteBatch(GraphicsDevice))
         {
             blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
