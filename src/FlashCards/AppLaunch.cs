@@ -27,6 +27,8 @@ public static class FlashCardsApp
     {
         Options = options;
         AppWiring.Connect();
+        // every new user starts with the packaged decks
+        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.LoadScene(LauncherScene);
     }
