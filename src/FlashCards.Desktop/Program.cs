@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Chromium;
 using Engine.Hosting;
 using Engine.Web;
 using Engine.MonoGame;
