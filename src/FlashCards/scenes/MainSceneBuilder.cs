@@ -42,7 +42,10 @@ public static class MainSceneBuilder
     };
 
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
-    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new();
+    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
+    {
+        [TabSelect.TAB_DOWNLOAD] = DownloadScreenBuilder.Build,
+    };
 
     public static void Build(Scene scene)
     {
