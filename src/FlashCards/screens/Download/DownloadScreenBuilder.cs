@@ -11,11 +11,11 @@ public static class DownloadScreenBuilder
     public const string LOADING_TEXT = "Chargement des paquets…";
     public const string SEARCHING_TEXT = "Recherche…";
     public const string CARDS_CAPTION = "Cartes";
-    public const string SIZE_CAPTION = "Taille";
 
     public const float PanelHeaderHeight = 112;
-    public const float DeckLineHeight = 184;
+    public const float DeckLineHeight = 216;
     public const float FoldoutLeftPadding = 28;
+    public const float ButtonWidth = 232;
 
     /// <summary>Header colours, darker with depth so that white titles stay readable.</summary>
     public static readonly Color[] TagColors =
@@ -102,7 +102,8 @@ public static class DownloadScreenBuilder
         return panel;
     }
 
-    /// <summary>A deck line: the name above the card count and size, the download button on the right.</summary>
+    /// <summary>A deck line: the name above the card count; on the right the download button, which shows the
+    /// deck's size next to its picture.</summary>
     public static ViewDeckDl BuildDeckLine(RectTransform parent)
     {
         var holder = UIFactory.Empty(parent, "Deck Line").Height(DeckLineHeight);
@@ -111,25 +112,31 @@ public static class DownloadScreenBuilder
         var body = UIFactory.Panel(holder, Theme.Panel, Theme.CornerRadius, "Body");
 
         var name = UIFactory.Text(body, "", Theme.FontSize, style: FontStyle.Bold, name: "Deck Name");
-        name.Wrap = false;
+        // two lines at most: long names wrap before they are cut
+        name.Wrap = true;
         name.Overflow = TextOverflow.Ellipsis;
-        name.Rect().TopBar(60, 28, 32, 176);
+        name.Alignment = TextAnchor.UpperLeft;
+        name.Rect().TopBar(100, 24, 32, ButtonWidth + 56);
 
-        var info = UIFactory.Row(body, 12, name: "Info");
+        var info = UIFactory.Row(body, 16, name: "Info");
         info.ChildForceExpandWidth = false;
-        info.Rect().TopBar(48, 108, 32, 176);
-        Caption(info, CARDS_CAPTION, 116);
-        var cards = Value(info, 110, "Card Count");
-        Caption(info, SIZE_CAPTION, 104);
-        var size = Value(info, 150, "Size");
+        info.Rect().TopBar(48, 144, 32, ButtonWidth + 56);
+        var caption = UIFactory.Text(info, CARDS_CAPTION, Theme.SmallSize, Theme.TextMuted, name: "Cards Caption").Width(112);
+        caption.Wrap = false;
+        var cards = UIFactory.Text(info, "", Theme.SmallSize, Theme.Text, style: FontStyle.Bold, name: "Card Count").Width(160);
+        cards.Wrap = false;
+        cards.Overflow = TextOverflow.Ellipsis;
 
-        var buttonImage = UIFactory.Image(body, Theme.Accent, name: "Download Button").Anchor(1, 0.5f, 120, 120, -28);
-        buttonImage.CornerRadius = 60;
+        var buttonImage = UIFactory.Image(body, Theme.Accent, name: "Download Button").Anchor(1, 0.5f, ButtonWidth, 104, -32);
+        buttonImage.CornerRadius = 52;
         var button = buttonImage.GameObject.AddComponent<Button>();
         button.TargetGraphic = buttonImage;
-        var icon = UIFactory.Image(buttonImage, Theme.TextOnAccent, DownloadIcons.Download, "Icon").Fill(20, 20, 20, 20);
+        var icon = UIFactory.Image(buttonImage, Theme.TextOnAccent, DownloadIcons.Download, "Icon").Anchor(0, 0.5f, 64, 64, 24);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
+        var size = UIFactory.Text(buttonImage, "", Theme.SmallSize, Theme.TextOnAccent, TextAnchor.MiddleCenter, FontStyle.Bold, "Size").Fill(88, 0, 16, 0);
+        size.Wrap = false;
+        size.Overflow = TextOverflow.Ellipsis;
 
         var line = holder.GameObject.AddComponent<ViewDeckDl>();
         line.deckName = name;
@@ -141,19 +148,5 @@ public static class DownloadScreenBuilder
         line.downloadSprite = DownloadIcons.Download;
         line.checkSprite = DownloadIcons.Check;
         return line;
-    }
-
-    private static void Caption(UIParent row, string text, float width)
-    {
-        var label = UIFactory.Text(row, text, Theme.SmallSize, Theme.TextMuted, name: text).Width(width);
-        label.Wrap = false;
-    }
-
-    private static Label Value(UIParent row, float width, string name)
-    {
-        var label = UIFactory.Text(row, "", Theme.SmallSize, Theme.Text, style: FontStyle.Bold, name: name).Width(width);
-        label.Wrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
-        return label;
     }
 }

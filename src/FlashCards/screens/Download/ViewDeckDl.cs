@@ -122,6 +122,7 @@ public sealed class ViewDeckDl : Behaviour
         _currentCancelToken = new CancelToken();
         _currentCancelToken.OnCancellable += OnCancellable;
         _loading?.Open();
+        _loading?.SetLabel(ProgressText(data.deckName));
 
         manager.onCompleteDeckDownload += OnCompleteDeckDownload;
         manager.onFailDeckDownload += OnFailDeckDownload;
@@ -167,6 +168,8 @@ public sealed class ViewDeckDl : Behaviour
 
     public static string FailText(string deckName, string reason) =>
         "Le paquet " + "\"" + deckName + "\"" + " n'a pas pu être téléchargé." + "\n" + reason;
+
+    public static string ProgressText(string deckName) => "Téléchargement du paquet " + "\"" + deckName + "\"" + "…";
 
     public static string CancelText(string deckName) =>
         "Le téléchargement du paquet " + "\"" + deckName + "\"" + " a été annulé.";
