@@ -76,6 +76,9 @@ public sealed class DownloadScreenWorld : IDisposable
         Host.Step();
     }
 
+    /// <summary>The portal goes away: every later request fails to connect.</summary>
+    public void StopPortal() => Catalogue.Portal!.StopAsync().GetAwaiter().GetResult();
+
     public ViewDeckDl Line(uint deckId) => View.decks[deckId];
 
     public List<ViewTagPanelElt> TopPanels() =>

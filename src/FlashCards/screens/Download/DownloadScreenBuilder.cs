@@ -99,6 +99,7 @@ public static class DownloadScreenBuilder
         panel.headerHolder = holder;
         panel._container = container.Rect();
         panel.headerButton = button;
+        button.OnClick.AddListener(panel.Collapse);
         return panel;
     }
 
@@ -147,6 +148,7 @@ public static class DownloadScreenBuilder
         line.buttonImage = icon;
         line.downloadSprite = DownloadIcons.Download;
         line.checkSprite = DownloadIcons.Check;
+        button.OnClick.AddListener(line.OnButtonDownload);
         return line;
     }
 }

@@ -53,8 +53,6 @@ public sealed class ViewDeckDl : Behaviour
     /// <summary>The teaching-unit panel holding the line.</summary>
     public ViewTagPanelElt? ParentPanel { get; set; }
 
-    protected override void Awake() => downloadButton?.OnClick.AddListener(OnButtonDownload);
-
     protected override void OnDestroy()
     {
         if (DownloadState == State.Downloading)

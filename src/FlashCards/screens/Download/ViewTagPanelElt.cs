@@ -60,8 +60,6 @@ public sealed class ViewTagPanelElt : Behaviour
         }
     }
 
-    protected override void Awake() => headerButton?.OnClick.AddListener(Collapse);
-
     public static Data NewData() => new()
     {
         tagKey = "",
