@@ -28,8 +28,6 @@ public static class FlashCardsApp
     {
         Options = options;
         AppWiring.Connect();
-        // every new user starts with the packaged decks
-        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.Register(MainScene, MainSceneBuilder.Build);

@@ -172,7 +172,7 @@ public sealed partial class CatalogueWorld : IDisposable
     public string[] DataFiles(string under = "") =>
         Directory.Exists(DataPath + under)
             ? Directory.EnumerateFiles(DataPath + under, "*", SearchOption.AllDirectories)
-                .Select(f => f[DataPath.Length..].Replace('\\', '/')).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).Order().ToArray()
+                .Select(f => f[DataPath.Length..].Replace('\\', '/')).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray()
             : Array.Empty<string>();
 
     public string FullDeckJson(uint id)
