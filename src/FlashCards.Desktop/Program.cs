@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Chromium;
 using Engine.Hosting;
 using Engine.Web;
 using Engine.MonoGame;
@@ -154,9 +153,12 @@ public static class Program
             var runner = InputScriptRunner.Run(script);
             // With --quit-after the clock decides when the run ends.
             runner.QuitWhenFinished = line.QuitAfterSeconds == null;
-            runner.Finished += (_, reason) =>
+            // the logos alone take five seconds: each step may wait longer for its text
+            runner.Timeout = 30;
+            runner.Finished += (code, reason) =>
             {
                 if (reason != null) Console.Error.WriteLine(reason);
+                if (code != 0) Application.Quit(code);
             };
         }
     }

@@ -26,11 +26,17 @@ public static class FlashCardsApp
 
     public static void Start(LaunchOptions options)
     {
+        Register(options);
+        SceneManager.LoadScene(SplashScene);
+    }
+
+    /// <summary>Registers the scenes without opening any (tests open the one they look at).</summary>
+    public static void Register(LaunchOptions options)
+    {
         Options = options;
         AppWiring.Connect();
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
-        SceneManager.LoadScene(SplashScene);
     }
 }
