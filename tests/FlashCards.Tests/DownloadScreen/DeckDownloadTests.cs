@@ -130,4 +130,28 @@ public sealed class DeckDownloadTests
         Assert.Equal("Téléchargement annulé", world.PopupTitle);
         Assert.DoesNotContain(world.Catalogue.Events, e => e.StartsWith("fail:", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_cancelled_download_still_in_flight_stays_cancelled_when_the_next_one_starts()
+    {
+        using var world = new DownloadScreenWorld(new[]
+        {
+            Deck(101, "Anatomie du cœur", (10, "Faculté de Santé"), (20, "Médecine"), (30, "1re année"), (40, "Anatomie générale")),
+            Deck(102, "Ostéologie", (10, "Faculté de Santé"), (20, "Médecine"), (30, "1re année"), (40, "Anatomie générale")),
+        });
+        world.Open();
+        world.Line(101).downloadButton!.OnClick.Invoke();
+        Assert.True(world.Host.RunUntil(() => world.Cancel.Interactable && world.Cancel.GameObject.ActiveSelf));
+
+        world.Cancel.OnClick.Invoke();
+        world.Popup.activeButtons[0].OnClick.Invoke();
+        world.Line(102).downloadButton!.OnClick.Invoke();
+
+        Assert.True(world.Host.RunUntil(() => world.Line(102).DownloadState == ViewDeckDl.State.Done), "the second download did not end");
+        Assert.True(world.Host.RunUntil(() => world.Catalogue.Events.Any(e => e is "canceled" or "complete:101:101")), "the first download never ended");
+        world.Host.RunFrames(10);
+        Assert.False(Installed(world, 101), "the cancelled deck was installed");
+        Assert.True(Installed(world, 102));
+        Assert.False(world.PopupOpen);
+    }
 }

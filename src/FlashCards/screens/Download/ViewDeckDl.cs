@@ -124,7 +124,7 @@ public sealed class ViewDeckDl : Behaviour
 
         manager.onCompleteDeckDownload += OnCompleteDeckDownload;
         manager.onFailDeckDownload += OnFailDeckDownload;
-        manager.onCanceledDeckDownload += OnCanceledDeckDownload;
+        manager.onCanceledDeckDownload += OnManagerCanceled;
         if (_loading != null) _loading.UserCancel += OnCanceledDeckDownload;
 
         var language = LocalizationManager.Instance?.CurrentLanguageID ?? 1;
@@ -153,6 +153,14 @@ public sealed class ViewDeckDl : Behaviour
         ResetButton();
         Unsubscribe();
         OpenOk(FAIL_TITLE, FailText(data.deckName, reason));
+    }
+
+    // The manager's cancel event names no deck: the one that reaches this line while its own token was never
+    // cancelled comes from an earlier download, cancelled and still finishing in the background.
+    private void OnManagerCanceled()
+    {
+        if (_currentCancelToken is { IsCancellationRequested: false }) return;
+        OnCanceledDeckDownload();
     }
 
     private void OnCanceledDeckDownload()
@@ -194,7 +202,7 @@ public sealed class ViewDeckDl : Behaviour
         {
             _manager.onCompleteDeckDownload -= OnCompleteDeckDownload;
             _manager.onFailDeckDownload -= OnFailDeckDownload;
-            _manager.onCanceledDeckDownload -= OnCanceledDeckDownload;
+            _manager.onCanceledDeckDownload -= OnManagerCanceled;
             _manager = null;
         }
         if (_loading != null) _loading.UserCancel -= OnCanceledDeckDownload;
