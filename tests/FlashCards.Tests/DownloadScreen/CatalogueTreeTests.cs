@@ -65,7 +65,7 @@ public sealed class CatalogueTreeTests
     }
 
     [Fact]
-    public void A_panel_on_a_path_without_decks_is_still_made_and_holds_nothing()
+    public void A_panel_on_a_path_without_decks_is_made_but_hidden()
     {
         using var world = ThreeDecks();
         world.Open();
@@ -78,6 +78,12 @@ public sealed class CatalogueTreeTests
             .Where(p => p.data.tagType == 3 && p.data.childDeck.Count == 0).ToList();
         Assert.NotEmpty(emptyUnits);
         Assert.All(emptyUnits, p => Assert.Equal(0, p.ActiveChildCount));
+        Assert.All(emptyUnits, p => Assert.False(p.GameObject.ActiveSelf, p.data.tagKey + " is shown without decks"));
+        // the year above the empty unit only counts what it shows
+        var year30InDroit = world.View.decksContainer!.GameObject.GetComponentsInChildren<ViewTagPanelElt>(includeInactive: true)
+            .Single(p => p.data.tagKey == "3_30" && p.ParentPanel == medecineInDroit);
+        Assert.False(year30InDroit.GameObject.ActiveSelf);
+        Assert.Equal(1, medecineInDroit.ActiveChildCount);
     }
 
     [Fact]

@@ -125,8 +125,8 @@ public sealed class ViewDownloadDecks : ViewBase
             {
                 try
                 {
-                    InstantiateTagPanel(tree, node, 0, decksContainer!, "", null);
-                    _panelCount++;
+                    var top = InstantiateTagPanel(tree, node, 0, decksContainer!, "", null);
+                    if (top.IsActive) _panelCount++;
                 }
                 catch (Exception e)
                 {
@@ -189,6 +189,8 @@ public sealed class ViewDownloadDecks : ViewBase
                 panel.AddChild(line);
             }
         }
+        // paths that link tags of different decks may lead to no deck at all: such panels stay out of sight
+        panel.HideWhenEmpty();
         return panel;
     }
 

@@ -105,10 +105,17 @@ public sealed class ViewTagPanelElt : Behaviour
         header?.Stretch(left, 0, 0, 0);
     }
 
+    /// <summary>Adds a child panel; only a shown one counts (a panel on a path that holds no deck is hidden).</summary>
     public void AddChild(ViewTagPanelElt child)
     {
         data.childTags.Add(child.data.tagKey);
-        _activeChildCount++;
+        if (child.GameObject.ActiveSelf) _activeChildCount++;
+    }
+
+    /// <summary>Once its children are made: a panel with none shown hides itself, as a search would hide it.</summary>
+    public void HideWhenEmpty()
+    {
+        if (_activeChildCount <= 0) GameObject.SetActive(false);
     }
 
     public void AddChild(ViewDeckDl child)
