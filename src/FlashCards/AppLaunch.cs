@@ -37,6 +37,7 @@ public static class FlashCardsApp
         AppWiring.Connect();
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
+        View.StudyScreensRegistration.Register();
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
     }
 }

@@ -24,18 +24,20 @@ public sealed class MainScreenTests : IDisposable
 
     public MainScreenTests()
     {
-        foreach (var tab in new[] { TabSelect.TAB_DECKS, TabSelect.TAB_DOWNLOAD, TabSelect.TAB_QUESTION_ANSWER })
+        _world.Open(FlashCardsApp.MainScene, () =>
         {
-            var t = tab;
-            MainSceneBuilder.ScreenBuilders[t] = parent =>
+            foreach (var tab in new[] { TabSelect.TAB_DECKS, TabSelect.TAB_DOWNLOAD, TabSelect.TAB_QUESTION_ANSWER })
             {
-                var view = new GameObject("Recording " + t, parent.GameObject).AddComponent<RecordingView>();
-                view.overlayFooterVisible = t != TabSelect.TAB_QUESTION_ANSWER;
-                _views[t] = view;
-                return view;
-            };
-        }
-        _world.Open(FlashCardsApp.MainScene);
+                var t = tab;
+                MainSceneBuilder.ScreenBuilders[t] = parent =>
+                {
+                    var view = new GameObject("Recording " + t, parent.GameObject).AddComponent<RecordingView>();
+                    view.overlayFooterVisible = t != TabSelect.TAB_QUESTION_ANSWER;
+                    _views[t] = view;
+                    return view;
+                };
+            }
+        });
         EventsManager.EvtTabChange += () => _tabChanges++;
     }
 

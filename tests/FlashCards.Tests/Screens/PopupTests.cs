@@ -1,3 +1,4 @@
+using FlashCards.Data;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
@@ -161,13 +162,15 @@ public sealed class PopupTests : IDisposable
     {
         var tags = cases.Select(c => c switch
         {
-            DeckTagCase.Year => new DeckTag(1, FlashCards.Data.TagGroup.YEAR, "L2"),
-            DeckTagCase.Discipline => new DeckTag(2, FlashCards.Data.TagGroup.DISCIPLINE, "Médecine"),
-            DeckTagCase.Ue1 => new DeckTag(3, FlashCards.Data.TagGroup.UE, "Anatomie"),
-            _ => new DeckTag(4, FlashCards.Data.TagGroup.UE, "Cardiologie"),
+            DeckTagCase.Year => Tag(1, FlashCards.Data.TagGroup.YEAR, "L2"),
+            DeckTagCase.Discipline => Tag(2, FlashCards.Data.TagGroup.DISCIPLINE, "Médecine"),
+            DeckTagCase.Ue1 => Tag(3, FlashCards.Data.TagGroup.UE, "Anatomie"),
+            _ => Tag(4, FlashCards.Data.TagGroup.UE, "Cardiologie"),
         }).ToList();
         Assert.Equal(expected, PlayDeckPopupElement.TagsText(tags));
     }
+
+    private static TempTag Tag(uint id, FlashCards.Data.TagGroup group, string name) => new() { id = id, group = (uint)group, name = name };
 
     public enum DeckTagCase { Year, Discipline, Ue1, Ue2 }
 

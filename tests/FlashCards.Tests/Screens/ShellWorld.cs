@@ -50,9 +50,10 @@ public sealed class ShellWorld : IDisposable
     public void Launch(bool guest = false) => FlashCardsApp.Start(new LaunchOptions { Guest = guest });
 
     /// <summary>One scene on its own (the scenes are registered as the application does).</summary>
-    public void Open(string scene)
+    public void Open(string scene, Action? afterRegistration = null)
     {
         FlashCardsApp.Register(new LaunchOptions());
+        afterRegistration?.Invoke();
         SceneManager.LoadScene(scene);
         Host.RunFrames(3);
     }
