@@ -11,7 +11,7 @@ namespace FlashCards.View;
 
 /// <summary>One deck of the catalogue: its name, card count and size, and the button that installs it behind
 /// the progress overlay. Idle, downloading, done, or back to idle after a failure or a cancel.</summary>
-public sealed class ViewDeckDl : Behaviour
+public sealed class ViewDeckDl : ViewDeckElt
 {
     public const string UNKNOWN_VALUE = "?";
     public const string POPUP_OK = "Ok";
@@ -32,9 +32,7 @@ public sealed class ViewDeckDl : Behaviour
         public string parentKey;
     }
 
-    public Label? deckName;
-    public Label? field1;
-    public Label? field2;
+    // deckName, field1 (card count) and field2 (size) come from the deck element
     /// <summary>Holds the line; its left inset is the line's indent.</summary>
     public RectTransform? body;
     public Button? downloadButton;
@@ -102,7 +100,7 @@ public sealed class ViewDeckDl : Behaviour
         return active;
     }
 
-    public void OnButtonDownload()
+    public override void OnButtonDownload()
     {
         var manager = DownloadManager.Instance;
         if (manager == null || DownloadState != State.Idle) return;
