@@ -45,6 +45,8 @@ public static class MainSceneBuilder
     public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
     {
         [TabSelect.TAB_DOWNLOAD] = DownloadScreenBuilder.Build,
+        [TabSelect.TAB_REVISION_PARAMETERS] = RevisionParametersScreenBuilder.Build,
+        [TabSelect.TAB_REVISION_PLANNING] = RevisionPlanningScreenBuilder.Build,
     };
 
     public static void Build(Scene scene)
@@ -221,7 +223,16 @@ public static class MainSceneBuilder
     private static Button PopupButton(RectTransform parent)
     {
         var b = UIFactory.Button(parent, "", name: "Button");
-        if (UIFactory.LabelOf(b) is { } label) label.Overflow = TextOverflow.Ellipsis;
+        if (UIFactory.LabelOf(b) is { } label)
+        {
+            label.Overflow = TextOverflow.Ellipsis;
+            // three buttons share the row: long labels take two lines
+            label.Wrap = true;
+            label.FontSize = 36;
+        }
+        // the buttons share the row equally, whatever their labels
+        UIFactory.Layout(b).PreferredWidth = 1;
+        UIFactory.Layout(b).FlexibleWidth = 1;
         return b;
     }
 
