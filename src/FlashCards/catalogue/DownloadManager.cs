@@ -59,8 +59,6 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
     public event Action<string>? onFailDeckDownload;
     public event Action? onCanceledDeckDownload;
 
-    private bool _canceled;
-
     /// <summary>The download manager of this run: the stand-by one when the setting asks for it (made on first request).</summary>
     public static new DownloadManager? Instance
     {
@@ -166,8 +164,9 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
         if (prepared.IsCompletedSuccessfully) Log.Info("DownloadDeck ----- " + prepared.Result.Url);
         onStartDeckDownload?.Invoke(id);
 
-        _canceled = false;
-        void OnCancel() => _canceled = true;
+        // each download keeps its own flag: a cancelled one still in flight must not be revived by the next
+        var canceled = false;
+        void OnCancel() => canceled = true;
         if (cancelToken != null)
         {
             cancelToken.CanBeCanceled = true;
@@ -183,7 +182,7 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
             cancelToken.OnCancel -= OnCancel;
         }
 
-        if (_canceled)
+        if (canceled)
         {
             onCanceledDeckDownload?.Invoke();
             yield break;

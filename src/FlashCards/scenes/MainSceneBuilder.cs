@@ -44,6 +44,7 @@ public static class MainSceneBuilder
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
     public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
     {
+        [TabSelect.TAB_DOWNLOAD] = DownloadScreenBuilder.Build,
         [TabSelect.TAB_REVISION_PARAMETERS] = RevisionParametersScreenBuilder.Build,
         [TabSelect.TAB_REVISION_PLANNING] = RevisionPlanningScreenBuilder.Build,
     };

@@ -12,5 +12,5 @@ public class ViewDeckElt : Behaviour
 
     public void OnButtonParameters() => StudyScreenServices.Shell.OpenTab(ScreenTab.RevisionParameters);
 
-    public void OnButtonDownload() { }
+    public virtual void OnButtonDownload() { }
 }
