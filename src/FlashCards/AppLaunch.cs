@@ -18,6 +18,7 @@ public sealed class LaunchOptions
 public static class FlashCardsApp
 {
     public const string ApplicationName = "FlashCards";
+    public const string SplashScene = "Splash";
     public const string LauncherScene = "Launcher";
     public const string MainScene = "Main";
 
@@ -27,7 +28,9 @@ public static class FlashCardsApp
     {
         Options = options;
         AppWiring.Connect();
+        SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
-        SceneManager.LoadScene(LauncherScene);
+        SceneManager.Register(MainScene, MainSceneBuilder.Build);
+        SceneManager.LoadScene(SplashScene);
     }
 }

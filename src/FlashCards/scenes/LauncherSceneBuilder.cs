@@ -1,40 +1,189 @@
 using Engine;
+using Engine.UI;
+using FlashCards.View;
+using Norvane.Connection;
+using Norvane.Portal;
+using Norvane.SplashScreen;
+using Norvane.WebView.Embedded;
+using Norvane.Xapi;
 
 namespace FlashCards.Scenes;
 
-/// <summary>Builds the launcher scene.</summary>
-public static class LauncherSceneBuilder
+/// <summary>The first scene: the logos, played while the launcher's scene loads behind them.</summary>
+public static class SplashSceneBuilder
 {
+    public const string LogoFile = "Logos/flashcards-logo.png";
+
     public static void Build(Scene scene)
     {
-        new GameObject("Launcher").AddComponent<TitleCard>();
+        var canvas = UIFactory.Canvas("Splash");
+        UIFactory.Panel(canvas, Color.Black, 0, "Background");
+        if (SceneTransitionManager.Instance is { } existing && existing._splashes.Count > 0) return;
+        var manager = SceneTransitionManager.Instance;
+        manager._referenceResolution = new Vector2(1080, 1920);
+        manager._backgroundColor = Theme.Background;
+        manager._sceneToLoadAfterSplashes = FlashCardsApp.LauncherScene;
+        manager._allowSkipLogos = true;
+        manager._launchSplashesAtStart = true;
+        manager._splashes.Add(new Splash { _logo = LoadLogo(LogoFile), _name = "flashcards-logo" });
+    }
+
+    /// <summary>A logo shipped with the application; none (a plain fade) when it cannot be read.</summary>
+    public static Texture? LoadLogo(string relativePath)
+    {
+        try
+        {
+            var path = Path.Combine(Application.AssetsPath, relativePath);
+            if (!File.Exists(path)) return null;
+            var texture = Texture.Decode(File.ReadAllBytes(path));
+            texture.Name = Path.GetFileNameWithoutExtension(path);
+            return texture;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Splash ■ logo unreadable:");
+            return null;
+        }
     }
 }
 
-/// <summary>The application's name on the dark background, until the real launcher takes over.</summary>
-public sealed class TitleCard : Behaviour, IDrawSource
+/// <summary>Builds the launcher scene: the portal session, the login screen, the consent panel and the web view.</summary>
+public static class LauncherSceneBuilder
 {
-    public string Title = FlashCardsApp.ApplicationName;
-    public string Subtitle = "Révisez vos cours, carte après carte";
+    public const string GUEST_BUTTON = "Continuer en invité";
+    public const string CONNECT_BUTTON = "Se connecter";
+    public const string AUTO_CONNECT = "Connexion automatique";
+    public const string FORCE_OFFLINE = "Forcer le mode hors-ligne";
+    public const string ERROR_BACK = "Retour";
+    public const string WAITING = "Connexion en cours";
+    public const string LOGIN_TITLE = "Bienvenue";
+    public const string LOGIN_TEXT = "Connectez-vous avec votre compte du portail pour retrouver vos paquets, ou continuez en invité.";
+    public const string CONSENT_TITLE = "Vos données";
+    public const string TAGLINE = "Révisez vos cours, carte après carte";
 
-    public int SortOrder => 0;
-
-    public void Emit(DrawList list)
+    public static void Build(Scene scene)
     {
-        var measurer = EngineRuntime.Current.TextMeasurer;
-        float w = Screen.Width, h = Screen.Height;
-        list.FillRect(new RectF(0, 0, w, h), Color.FromHex("#1B2430"), owner: this);
-        var titleSize = MathF.Max(16, w / 10);
-        var subSize = MathF.Max(10, w / 30);
-        var titleWidth = measurer.MeasureWidth(Title, titleSize, FontStyle.Bold);
-        var subWidth = measurer.MeasureWidth(Subtitle, subSize, FontStyle.Regular);
-        var cardWidth = MathF.Max(titleWidth, subWidth) + w * 0.12f;
-        var cardHeight = titleSize * 1.4f + subSize * 3f;
-        var card = new RectF((w - cardWidth) / 2, (h - cardHeight) / 2, cardWidth, cardHeight);
-        // a teal edge peeking out above the card
-        list.FillRect(card with { Y = card.Y - 8, Height = card.Height + 8 }, Color.FromHex("#27D4B8"), 24, this);
-        list.FillRect(card, Color.FromHex("#263241"), 24, this);
-        list.DrawText(new RectF((w - titleWidth) / 2, card.Y + subSize, titleWidth, titleSize * 1.2f), Title, titleSize, FontStyle.Bold, Color.White, this);
-        list.DrawText(new RectF((w - subWidth) / 2, card.Y + subSize + titleSize * 1.4f, subWidth, subSize * 1.2f), Subtitle, subSize, FontStyle.Regular, Color.FromHex("#27D4B8"), this);
+        var portal = PortalManager.HasInstance ? PortalManager.Instance! : new GameObject("PortalManager").AddComponent<PortalManager>();
+        var options = FlashCardsApp.Options;
+        if (!string.IsNullOrEmpty(options.PortalBaseUrl))
+        {
+            var settings = PortalSettings.Current;
+            settings.BaseUrl = options.PortalBaseUrl;
+            portal.ApplySettings(settings);
+        }
+        var webView = WebViewManager_Embedded.Instance ?? WebViewBuilder.BuildEmbedded();
+        if (portal.WebView is not WebViewManagerPortalView) portal.WebView = new WebViewManagerPortalView(webView);
+        ShellServices.ConnectPortal();
+
+        var canvas = UIFactory.Canvas("Launcher");
+        var background = UIFactory.Panel(canvas, Theme.Background, 0, "Background");
+        BuildBrand(background);
+        var login = BuildLogin(canvas, portal);
+        var consent = BuildConsent();
+
+        // the consent controller listens before the launcher, so the answer is stored before the scene changes
+        new GameObject("EULAController").AddComponent<EULAController>()._eulaContainer = consent;
+        new GameObject("LauncherController").AddComponent<LauncherController>().sceneToOpen = FlashCardsApp.MainScene;
+
+        if (options.Guest)
+            GuestAutopilot.Start(() => login._connectAsGuestButton, () => consent.declineButton);
+    }
+
+    private static void BuildBrand(Component parent)
+    {
+        var brand = UIFactory.Empty(parent, "Brand");
+        brand.AnchorMin = new Vector2(0, 0);
+        brand.AnchorMax = new Vector2(1, 0);
+        brand.Pivot = new Vector2(0.5f, 0);
+        brand.OffsetMin = new Vector2(0, 220);
+        brand.OffsetMax = new Vector2(0, 760);
+        var logo = SplashSceneBuilder.LoadLogo(SplashSceneBuilder.LogoFile);
+        if (logo != null)
+        {
+            var image = UIFactory.Image(brand, Color.White, new Sprite(logo), "Logo").Anchor(0.5f, 0, 300, 300);
+            image.PreserveAspect = true;
+        }
+        UIFactory.Text(brand, FlashCardsApp.ApplicationName, 96, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").TopBar(130, 320);
+        UIFactory.Text(brand, TAGLINE, Theme.FontSize, Theme.Accent, TextAnchor.MiddleCenter, name: "Tagline").TopBar(70, 450);
+    }
+
+    private static LoginView BuildLogin(Canvas canvas, PortalManager portal)
+    {
+        var screen = UIFactory.Empty(canvas, "LoginScreen");
+        var container = UIFactory.Empty(screen, "Container");
+        var cardArea = UIFactory.Empty(container, "CardArea");
+        cardArea.AnchorMin = new Vector2(0, 1);
+        cardArea.AnchorMax = new Vector2(1, 1);
+        cardArea.Pivot = new Vector2(0.5f, 1);
+        cardArea.OffsetMin = new Vector2(Theme.Margin, -1060);
+        cardArea.OffsetMax = new Vector2(-Theme.Margin, -120);
+        var card = UIFactory.Panel(cardArea, Theme.Panel, Theme.CornerRadius, "Card");
+
+        // choice: the two buttons and the auto-connect switch
+        var body = UIFactory.Column(card, 36, Padding.All(56), TextAnchor.UpperCenter, "Body");
+        UIFactory.Text(body, LOGIN_TITLE, Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").Height(90);
+        SceneBuild.Paragraph(body, LOGIN_TEXT, Theme.FontSize, Theme.TextMuted, TextAnchor.UpperCenter, name: "Explanation");
+        UIFactory.Spacer(body, 8);
+        var connect = UIFactory.Button(body, CONNECT_BUTTON, name: "ConnectButton").Height(132);
+        var guest = UIFactory.Button(body, GUEST_BUTTON, style: ButtonStyle.Secondary, name: "GuestButton").Height(132);
+        UIFactory.Spacer(body, 8);
+        var auto = UIFactory.Toggle(body, AUTO_CONNECT, false, style: ToggleStyle.Switch, name: "AutoConnectToggle");
+
+        // waiting while the code is exchanged
+        var waiting = UIFactory.Panel(card, Theme.Panel, Theme.CornerRadius, "WaitingPanel");
+        var waitingText = UIFactory.Text(waiting, WAITING, Theme.FontSize, Theme.Text, TextAnchor.MiddleCenter, name: "WaitingText");
+        var dots = waitingText.GameObject.AddComponent<TextAnimation>();
+        dots.textFrames = new[] { WAITING, WAITING + ".", WAITING + "..", WAITING + "..." };
+        waiting.GameObject.SetActive(false);
+
+        // errors, over the choice
+        var error = UIFactory.Panel(card, Theme.Panel, Theme.CornerRadius, "ErrorPanel");
+        var errorColumn = UIFactory.Column(error, 36, Padding.All(56), TextAnchor.MiddleCenter, "ErrorColumn");
+        UIFactory.Text(errorColumn, "!", 96, Theme.Orange, TextAnchor.MiddleCenter, FontStyle.Bold, "ErrorIcon").Height(120);
+        var errorLabel = SceneBuild.Paragraph(errorColumn, "", Theme.FontSize, Theme.Text, TextAnchor.UpperCenter, name: "ErrorLabel");
+        var errorButton = UIFactory.Button(errorColumn, ERROR_BACK, name: "ErrorButton").Height(132);
+        var offline = UIFactory.Empty(errorColumn, "ForceOfflineContainer");
+        UIFactory.Layout(offline).PreferredHeight = Theme.TouchHeight;
+        var offlineToggle = UIFactory.Toggle(offline, FORCE_OFFLINE, false, style: ToggleStyle.Switch, name: "ForceOfflineToggle");
+        error.GameObject.SetActive(false);
+
+        return SceneBuild.Add<LoginView>(screen, v =>
+        {
+            v._manager = portal;
+            v._container = container.GameObject;
+            v._waitingPanel = waiting.GameObject;
+            v._bodyPanel = body.GameObject;
+            v._connectAsGuestButton = guest;
+            v._autoConnectToggle = auto;
+            v._connectButton = connect;
+            v._errorPanel = error.GameObject;
+            v._errorLabel = errorLabel;
+            v._errorButton = errorButton;
+            v._forceOfflineContainer = offline.GameObject;
+            v._forceOfflineTogle = offlineToggle;
+        });
+    }
+
+    /// <summary>The consent panel: a title, the policy on a light sheet (its links are blue), the buttons.</summary>
+    private static EULAContainer BuildConsent()
+    {
+        var canvas = UIFactory.Canvas("ConsentCanvas", 5);
+        var panel = UIFactory.Panel(canvas, Theme.Background, 0, "EULAContainer");
+        UIFactory.Text(panel, CONSENT_TITLE, Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").TopBar(120, 80);
+        var sheet = UIFactory.Panel(panel, Color.FromHex("#F4F6F9"), Theme.CornerRadius, "Sheet").Fill(Theme.Margin, 240, Theme.Margin, 300);
+        var scroll = UIFactory.ScrollView(sheet, out var content, 0, Padding.All(48), scrollbar: true, name: "DescriptionScroll");
+        var text = SceneBuild.Paragraph(content, "", Theme.SmallSize + 2, Color.FromHex("#1B2430"), name: "DescriptionText");
+        text.GameObject.AddComponent<TextLinkClicker>();
+        var row = UIFactory.Row(panel, Theme.Spacing * 1.5f, default, TextAnchor.MiddleCenter, "Buttons").BottomBar(132, 110, Theme.Margin, Theme.Margin);
+        row.ChildForceExpandWidth = true;
+        var decline = UIFactory.Button(row, EULAManager.BTN_DECLINE, style: ButtonStyle.Secondary, name: "DeclineButton");
+        var accept = UIFactory.Button(row, EULAManager.BTN_ACCEPT, name: "AcceptButton");
+        var container = panel.GameObject.AddComponent<EULAContainer>();
+        container.acceptButton = accept;
+        container.declineButton = decline;
+        container.descriptionText = text;
+        container.descriptionScroll = scroll;
+        panel.GameObject.SetActive(false);
+        return container;
     }
 }

@@ -1,0 +1,46 @@
+using Engine;
+using Engine.UI;
+
+namespace FlashCards.Scenes;
+
+/// <summary>Helpers shared by the scene builders.</summary>
+public static class SceneBuild
+{
+    /// <summary>Adds a component whose configured fields must be set before it wakes: the object is held
+    /// inactive while the component is added and configured.</summary>
+    public static T Add<T>(GameObject host, Action<T> configure) where T : Component, new()
+    {
+        var wasActive = host.ActiveSelf;
+        host.SetActive(false);
+        var component = host.AddComponent<T>();
+        configure(component);
+        host.SetActive(wasActive);
+        return component;
+    }
+
+    public static T Add<T>(Component host, Action<T> configure) where T : Component, new() => Add(host.GameObject, configure);
+
+    /// <summary>A label that wraps and grows with its text inside a column.</summary>
+    public static Label Paragraph(UIParent parent, string text, float size = Theme.FontSize, Color? color = null,
+        TextAnchor alignment = TextAnchor.UpperLeft, FontStyle style = FontStyle.Regular, string name = "Text")
+    {
+        var label = UIFactory.Text(parent, text, size, color, alignment, style, name);
+        label.Wrap = true;
+        return label;
+    }
+
+    /// <summary>A round-cornered card of the theme with a column inside; returns the column.</summary>
+    public static VerticalLayoutGroup Card(UIParent parent, float width, string name, Color? color = null, float spacing = Theme.Spacing, float padding = 56)
+    {
+        var panel = UIFactory.Panel(parent, color ?? Theme.Panel, Theme.CornerRadius, name);
+        panel.Anchor(0.5f, 0.5f, width, 0);
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.Padding = Padding.All(padding);
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        panel.FitContent();
+        return column;
+    }
+}

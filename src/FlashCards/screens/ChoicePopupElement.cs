@@ -1,0 +1,258 @@
+using Engine;
+using Engine.UI;
+
+namespace Norvane.FlashCards.UI.Popup;
+
+/// <summary>One button of a choice popup: its label, what it runs when clicked, whether it can be pressed.</summary>
+public struct ButtonEvent
+{
+    public string label;
+    public List<Action> onClick;
+    public bool interactable;
+
+    public ButtonEvent(string label, bool interactable = true)
+    {
+        this.label = label;
+        onClick = new List<Action>();
+        this.interactable = interactable;
+    }
+
+    public ButtonEvent AddEvent(Action? action, bool interactable = true)
+    {
+        onClick ??= new List<Action>();
+        if (action != null) onClick.Add(action);
+        this.interactable = interactable;
+        return this;
+    }
+}
+
+/// <summary>A button of an input popup (it receives the typed text) or of a check-box popup (the box's state).</summary>
+public struct ButtonEvent<T>
+{
+    public string label;
+    public List<Action<T>> onClick;
+    public bool interactable;
+
+    public ButtonEvent(string label, bool interactable = true)
+    {
+        this.label = label;
+        onClick = new List<Action<T>>();
+        this.interactable = interactable;
+    }
+
+    public ButtonEvent<T> AddEvent(Action<T>? action, bool interactable = true)
+    {
+        onClick ??= new List<Action<T>>();
+        if (action != null) onClick.Add(action);
+        this.interactable = interactable;
+        return this;
+    }
+}
+
+/// <summary>The generic question popup: a title, then a text, a text input or a text with a check box, and one
+/// or more buttons taken from a pool. Every helper-made button closes the popup before running its action, so an
+/// action may open the popup again.</summary>
+public sealed class ChoicePopupElement : PopupElement
+{
+    public const string CANCEL = "Annuler";
+
+    public Label? headerLabel;
+    public Label? actionDescriptionLabel;
+    public InputField? inputField;
+    public Toggle? toggle;
+    public RectTransform? buttonContainer;
+    /// <summary>The hidden template button; <see cref="buttonFactory"/> makes the copies.</summary>
+    public Button? button;
+    public Func<RectTransform, Button>? buttonFactory;
+    public Vector2 minButtonContainerAnchor = new(0.25f, 0.75f);
+    public Vector2 maxButtonContainerAnchor = new(0f, 1f);
+    public float minThreshHold = 1;
+    public float maxThreshHold = 3;
+    public readonly List<Button> inactiveButtons = new();
+    public readonly List<Button> activeButtons = new();
+    /// <summary>Run once at the next clearing, then emptied.</summary>
+    public readonly List<Action> OnClose = new();
+
+    private bool _registered;
+
+    protected override void Awake() => Register();
+
+    private void Register()
+    {
+        if (_registered) return;
+        _registered = true;
+        onCancel.Add(OnCancel);
+    }
+
+    // ---- opening ----
+
+    public void Open(string headerText, string actionDescriptionText, ButtonEvent[] buttonEvents)
+    {
+        Register();
+        OnCancel();
+        ShowDescription(actionDescriptionText);
+        LayoutButtonContainer(buttonEvents.Length);
+        foreach (var e in buttonEvents)
+        {
+            var ev = e;
+            AddButton(ev.label, ev.interactable, () => Run(ev.onClick));
+        }
+        Open(headerText);
+    }
+
+    public void Open(string headerText, string inputText, ButtonEvent<string>[] buttonEvents)
+    {
+        Register();
+        OnCancel();
+        if (actionDescriptionLabel != null) actionDescriptionLabel.GameObject.SetActive(false);
+        if (inputField != null)
+        {
+            inputField.GameObject.SetActive(true);
+            var field = inputField;
+            OnClose.Add(() => field.GameObject.SetActive(false));
+            field.SetTextWithoutNotify(inputText ?? "");
+        }
+        LayoutButtonContainer(buttonEvents.Length);
+        foreach (var e in buttonEvents)
+        {
+            var ev = e;
+            AddButton(ev.label, ev.interactable, () =>
+            {
+                var text = inputField?.Text ?? "";
+                Run(ev.onClick, text);
+            });
+        }
+        Open(headerText);
+    }
+
+    public void Open(string headerText, ButtonEvent<string>[] buttonEvents) => Open(headerText, "", buttonEvents);
+
+    public void Open(string headerText, string actionDescriptionText, ButtonEvent<bool>[] buttonEvents)
+    {
+        Register();
+        OnCancel();
+        if (toggle != null)
+        {
+            toggle.GameObject.SetActive(true);
+            var box = toggle;
+            OnClose.Add(() => box.GameObject.SetActive(false));
+            OnClose.Add(() => box.SetIsOnWithoutNotify(false));
+        }
+        ShowDescription(actionDescriptionText);
+        LayoutButtonContainer(buttonEvents.Length);
+        foreach (var e in buttonEvents)
+        {
+            var ev = e;
+            AddButton(ev.label, ev.interactable, () =>
+            {
+                var state = toggle?.IsOn ?? false;
+                Run(ev.onClick, state);
+            });
+        }
+        Open(headerText);
+    }
+
+    /// <summary>Sets the title and shows the popup.</summary>
+    public void Open(string headerText)
+    {
+        if (headerLabel != null) headerLabel.Text = headerText ?? "";
+        SetVisible();
+    }
+
+    // ---- button helpers ----
+
+    public ButtonEvent DefaultCancelButtonEvent() => CustomCancelButtonEvent(CANCEL);
+
+    public ButtonEvent CustomCancelButtonEvent(string label) => new ButtonEvent(label).AddEvent(Cancel);
+
+    public ButtonEvent AddButtonEvent(string label, Action? onClick, bool interactable = true) =>
+        new ButtonEvent(label).AddEvent(Cancel).AddEvent(onClick, interactable);
+
+    public ButtonEvent<string> DefaultInputCancelButtonEvent() => new ButtonEvent<string>(CANCEL).AddEvent(_ => Cancel());
+
+    public ButtonEvent<string> AddInputButtonEvent(string label, Action<string>? onClick, bool interactable = true) =>
+        new ButtonEvent<string>(label).AddEvent(_ => Cancel()).AddEvent(onClick, interactable);
+
+    public ButtonEvent<bool> DefaultCheckCancelButtonEvent() => new ButtonEvent<bool>(CANCEL).AddEvent(_ => Cancel());
+
+    public ButtonEvent<bool> AddCheckButtonEvent(string label, Action<bool>? onClick, bool interactable = true) =>
+        new ButtonEvent<bool>(label).AddEvent(_ => Cancel()).AddEvent(onClick, interactable);
+
+    // ---- clearing and buttons ----
+
+    /// <summary>Returns every button to the pool, then runs and forgets the close callbacks.</summary>
+    public void OnCancel()
+    {
+        for (var i = activeButtons.Count - 1; i >= 0; i--)
+        {
+            var b = activeButtons[i];
+            b.OnClick.RemoveAllListeners();
+            b.GameObject.SetActive(false);
+            inactiveButtons.Add(b);
+        }
+        activeButtons.Clear();
+        var callbacks = OnClose.ToArray();
+        OnClose.Clear();
+        foreach (var callback in callbacks) callback();
+    }
+
+    /// <summary>The container's horizontal anchors for a number of buttons: narrow for one, full width from three.</summary>
+    public (float Min, float Max) ButtonContainerAnchors(int count)
+    {
+        var span = maxThreshHold - minThreshHold;
+        var t = span == 0 ? 1f : Math.Clamp((count - minThreshHold) / span, 0f, 1f);
+        return (Lerp(minButtonContainerAnchor.X, maxButtonContainerAnchor.X, t), Lerp(minButtonContainerAnchor.Y, maxButtonContainerAnchor.Y, t));
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private void LayoutButtonContainer(int count)
+    {
+        if (buttonContainer == null) return;
+        var (min, max) = ButtonContainerAnchors(count);
+        buttonContainer.AnchorMin = buttonContainer.AnchorMin with { X = min };
+        buttonContainer.AnchorMax = buttonContainer.AnchorMax with { X = max };
+    }
+
+    private void ShowDescription(string text)
+    {
+        if (actionDescriptionLabel == null) return;
+        var label = actionDescriptionLabel;
+        label.GameObject.SetActive(true);
+        OnClose.Add(() => label.GameObject.SetActive(false));
+        label.Text = text ?? "";
+    }
+
+    private void AddButton(string label, bool interactable, Action onClick)
+    {
+        Button b;
+        if (inactiveButtons.Count > 0)
+        {
+            b = inactiveButtons[0];
+            inactiveButtons.RemoveAt(0);
+            b.GameObject.SetAsLastSibling();
+        }
+        else
+        {
+            if (buttonContainer == null || buttonFactory == null) throw new InvalidOperationException("choice popup without a button container");
+            b = buttonFactory(buttonContainer);
+        }
+        if (UIFactory.LabelOf(b) is { } text) text.Text = label ?? "";
+        b.GameObject.SetActive(true);
+        activeButtons.Add(b);
+        b.OnClick.AddListener(onClick);
+        b.Interactable = interactable;
+    }
+
+    private static void Run(List<Action>? callbacks)
+    {
+        if (callbacks == null) return;
+        foreach (var c in callbacks.ToArray()) c();
+    }
+
+    private static void Run<T>(List<Action<T>>? callbacks, T value)
+    {
+        if (callbacks == null) return;
+        foreach (var c in callbacks.ToArray()) c(value);
+    }
+}
