@@ -29,6 +29,8 @@ public static class FlashCardsApp
         Options = options;
         AppWiring.Connect();
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
+        // every new user starts with the packaged decks
+        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
         SceneManager.LoadScene(SplashScene);

@@ -96,6 +96,9 @@ public sealed class WebRequest : IDisposable
         _headers.Add(new(name, value));
     }
 
+    /// <summary>The request headers set so far, in order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> RequestHeaders => _headers;
+
     public IReadOnlyDictionary<string, string> ResponseHeaders =>
         _responseHeaders ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
 

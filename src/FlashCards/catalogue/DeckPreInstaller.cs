@@ -1,0 +1,78 @@
+using System.Collections;
+using Engine;
+using FlashCards.Controller;
+using Managers;
+
+namespace Data;
+
+/// <summary>Installs the packaged decks for a new user, right after the user's record is first created, with
+/// the application clock frozen. The installer object lives only while it works.</summary>
+public sealed class DeckPreInstaller : Behaviour
+{
+    public const string TEMPLATE = "Data/DeckPreInstaller";
+
+    public string[] preinstalledDecks = Array.Empty<string>();
+    public Dictionary<string, Texture> preinstalledImages = new(StringComparer.Ordinal);
+
+    private static EngineRuntime? _templateRuntime;
+    private static PackagedDecks? _template;
+
+    /// <summary>The packaged decks and pictures, loaded once per run.</summary>
+    private static PackagedDecks Template
+    {
+        get
+        {
+            var runtime = EngineRuntime.Current;
+            if (_template == null || !ReferenceEquals(runtime, _templateRuntime))
+            {
+                _template = PackagedDecks.Load(CatalogueSettings.Current.PreinstalledFolder);
+                _templateRuntime = runtime;
+            }
+            return _template;
+        }
+    }
+
+    /// <summary>Starts installing the packaged decks for <paramref name="userId"/>.</summary>
+    public static void ApplyPreinstalledDecks(string userId)
+    {
+        try
+        {
+            var template = Template;
+            var holder = new GameObject(TEMPLATE);
+            GameObject.DontDestroyOnLoad(holder);
+            var installer = holder.AddComponent<DeckPreInstaller>();
+            installer.preinstalledDecks = template.Decks.ToArray();
+            installer.preinstalledImages = template.Images;
+            installer.Install(userId);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Log.Error("Failed to start installing pre installed decks");
+        }
+    }
+
+    public void Install(string userId) => StartRoutine(Installation(userId));
+
+    private IEnumerator Installation(string userId)
+    {
+        Time.TimeScale = 0;
+        var manager = DownloadManager.Instance!;
+        manager.onFailDeckDownload += LogFailure;
+        try
+        {
+            var language = LocalizationManager.Instance!.CurrentLanguageID;
+            foreach (var text in preinstalledDecks)
+                yield return manager.DeserializeAndSaveFullDeck(userId, text, language, new PreinstallImageGetter(preinstalledImages));
+        }
+        finally
+        {
+            manager.onFailDeckDownload -= LogFailure;
+            Time.TimeScale = 1;
+        }
+        EventsManager.RaiseEvtPreInstalledDecksApplied();
+        GameObject.Destroy(GameObject);
+    }
+
+    private static void LogFailure(string reason) => Log.Error("Failed to preinstall deck (" + reason + ")");
+}

@@ -1,0 +1,183 @@
+using System.Collections;
+using System.Globalization;
+using Data;
+using Engine;
+using FlashCards.Data;
+using Newtonsoft.Json;
+using Norvane.FlashCards.Save;
+
+namespace Managers;
+
+public partial class DownloadManager
+{
+    /// <summary>Installs a full deck read from <paramref name="jsonString"/>: card images, card files, the deck
+    /// file, the user's deck index and the localisation file, in that order, one frame after each step. A failed
+    /// step raises its reason code and stops; what was written stays.</summary>
+    public IEnumerator DeserializeAndSaveFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader)
+    {
+        // 1. the user's record
+        try
+        {
+            SaveManager.User.Read(userId);
+        }
+        catch (Exception e)
+        {
+            Fail(USER_DATA_READ, e);
+            yield break;
+        }
+        yield return null;
+
+        // 2. the deck as sent
+        TempFullDeck fullDeck;
+        List<TempCard> cards;
+        try
+        {
+            fullDeck = JsonConvert.DeserializeObject<TempFullDeck>(jsonString, READING_SETTINGS)
+                ?? throw new JsonSerializationException("The deck answer is not a JSON object");
+            Log.Info("DeserializeAndSaveFullDeck ■ " + (Application.IsDevelopmentBuild ? jsonString : "Json Deserialized"));
+            cards = fullDeck.cards?.Values.Where(c => c != null).ToList() ?? new List<TempCard>();
+        }
+        catch (Exception e)
+        {
+            Fail(SERVER_DATA_READ, e);
+            yield break;
+        }
+        var cardIds = new List<uint>();
+        yield return null;
+
+        // 3. each card: its record, its images, its file
+        foreach (var tempCard in cards)
+        {
+            CardSave card;
+            try
+            {
+                cardIds.Add(tempCard.id);
+                card = SaveManager.Card.Exists(userId, fullDeck.id, tempCard.id)
+                    ? SaveManager.Card.Read(userId, fullDeck.id, tempCard.id)
+                    : NewCard();
+                FillCard(card, tempCard, languageId);
+            }
+            catch (Exception e)
+            {
+                Fail(CARD_DATA_EDIT, e);
+                yield break;
+            }
+
+            var imageFailed = false;
+            foreach (var imageId in new[] { card.frontFace.imageId, card.backFace.imageId })
+            {
+                if (!IsImageId(imageId)) continue;
+                yield return imageDownloader.DownloadImage(fullDeck.id, card.cardId, imageId, () => imageFailed = true);
+                if (imageFailed) break;
+            }
+            if (imageFailed)
+            {
+                onFailDeckDownload?.Invoke(DOWNLOAD_IMAGE);
+                yield break;
+            }
+
+            try
+            {
+                SaveManager.Card.Write(userId, fullDeck.id, card);
+            }
+            catch (Exception e)
+            {
+                Fail(CARD_DATA_WRITE, e);
+                yield break;
+            }
+            yield return null;
+        }
+
+        // 4. the deck
+        DeckSave deck;
+        try
+        {
+            deck = SaveManager.Deck.Exists(userId, fullDeck.id)
+                ? SaveManager.Deck.Read(userId, fullDeck.id)
+                : new DeckSave();
+            fullDeck.ApplyUngroupedTags();
+            FillDeck(deck, fullDeck, cardIds, languageId);
+            SaveManager.Deck.Write(userId, deck);
+        }
+        catch (Exception e)
+        {
+            Fail(DECK_DATA_WRITE, e);
+            yield break;
+        }
+        yield return null;
+
+        // 5. the user's deck index and the names of the tags
+        try
+        {
+            // read again: the record read at the start may have been rewritten by others since
+            var user = SaveManager.User.Read(userId);
+            if (!user.deckIndex.Contains(deck.deckId)) user.deckIndex.Add(deck.deckId);
+            SaveManager.User.Write(user);
+            SaveManager.Localization.Write(LocalizationManager.Instance!.Localization);
+        }
+        catch (Exception e)
+        {
+            Fail(USER_DATA_WRITE, e);
+            yield break;
+        }
+        yield return null;
+
+        onCompleteDeckDownload?.Invoke(deck.deckId, deck);
+    }
+
+    private void Fail(string reason, Exception e)
+    {
+        Log.Exception(e, "DeserializeAndSaveFullDeck ■ " + reason + ":");
+        onFailDeckDownload?.Invoke(reason);
+    }
+
+    private static bool IsImageId(string? imageId) => !string.IsNullOrEmpty(imageId) && imageId != "NULL";
+
+    private static CardSave NewCard() => new()
+    {
+        cardName = new(),
+        frontFace = new FaceSave { text = new(), imageId = "" },
+        backFace = new FaceSave { text = new(), imageId = "" },
+    };
+
+    private static string ShortDate(DateTime date) => date.ToString(STORED_DATE_FORMAT, CultureInfo.InvariantCulture);
+
+    private static void FillCard(CardSave card, TempCard source, uint language)
+    {
+        card.authorName = source.author ?? "";
+        card.authorUniversityId = source.originUniversityID ?? "";
+        card.availableUniversitiesIndex = source.availableUniversitiesID?.ToArray() ?? Array.Empty<string>();
+        card.creationDate = ShortDate(source.creationDateFormatted);
+        card.version = (source.version ?? "") + VERSION_SUFFIX;
+        card.tags = GenerateTagSaveArray(ValidateTags(ref source.tags), language);
+        card.cardId = source.id;
+        card.writingYear = source.entryDate;
+        card.reversible = source.reversible;
+        var answers = source.answers?.Values.ToList() ?? new List<TempAnswer>();
+        card.totalAnswers = answers.Count;
+        card.expectedAnswers = source.expectedAnswers;
+        card.cardName[language] = source.cardName ?? "";
+        card.frontFace.faceTag = source.questionTag ?? "";
+        if (IsImageId(source.picture)) card.frontFace.imageId = source.picture;
+        card.frontFace.text[language] = source.question ?? "";
+        card.backFace.faceTag = source.answerTag ?? "";
+        var answerPicture = answers.FirstOrDefault(a => a != null && IsImageId(a.picture))?.picture;
+        if (answerPicture != null) card.backFace.imageId = answerPicture;
+        card.backFace.text[language] = SetAnswer(answers);
+    }
+
+    private static void FillDeck(DeckSave deck, TempFullDeck source, List<uint> cardIds, uint language)
+    {
+        deck.authorName = source.author ?? "";
+        deck.authorUniversityId = source.originUniversityID ?? "";
+        deck.availableUniversitiesIndex = source.availableUniversitiesID?.ToArray() ?? Array.Empty<string>();
+        deck.creationDate = ShortDate(source.creationDateFormatted);
+        deck.lastModificationDate = ShortDate(source.lastModificationDateFormatted);
+        deck.version = (source.version ?? "") + VERSION_SUFFIX;
+        deck.tags = GenerateTagSaveArray(ValidateTags(ref source.tags), language);
+        deck.deckId = source.id;
+        deck.cardIndex = cardIds.ToArray();
+        deck.description[language] = source.description ?? "";
+        deck.deckName[language] = source.name ?? "";
+    }
+}
