@@ -42,7 +42,10 @@ public static class MainSceneBuilder
     };
 
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
-    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new();
+    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
+    {
+        [TabSelect.TAB_SYNCHRO] = ViewProfileParametersBuilder.Build,
+    };
 
     public static void Build(Scene scene)
     {
@@ -171,12 +174,14 @@ public static class MainSceneBuilder
         var choice = BuildChoicePopup(canvas, "ChoicePopup");
         var extended = BuildChoicePopup(canvas, "ExtendedChoicePopup");
         var deck = BuildDeckPopup(canvas);
+        var sync = SyncDialogBuilder.Build(canvas);
         SceneBuild.Add<ViewPopup>(canvas, p =>
         {
             p.backgroundButton = dimButton;
             p.choicePopup = choice;
             p.extendedChoicePopup = extended;
             p.playDeckPopup = deck;
+            p.syncPopup = sync;
         });
     }
 
