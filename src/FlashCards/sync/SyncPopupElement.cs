@@ -106,7 +106,7 @@ public sealed class SyncPopupElement : PopupElement
 
     private static SyncManager? Sync => Application.IsQuitting ? null : SyncManager.Instance;
 
-    private static ChoicePopupElement? Choice => ViewPopup.HasInstance ? ViewPopup.Instance?.choicePopup : null;
+    private static ChoicePopupElement? Choice => Application.IsQuitting ? null : ViewPopup.Instance?.choicePopup;
 
     protected override void Awake()
     {
@@ -370,7 +370,7 @@ public sealed class SyncPopupElement : PopupElement
     public void OpenTask(CancelToken cancelToken, string cancellableLabel, string incancellableLabel, string errorMessage)
     {
         TaskOpened?.Invoke();
-        var loading = ViewLoading.HasInstance ? ViewLoading.Instance : null;
+        var loading = Application.IsQuitting ? null : ViewLoading.Instance;
         loading?.Open();
         var task = new OpenedTask(this, cancelToken, loading, Sync, cancellableLabel, incancellableLabel, errorMessage);
         _task = task;

@@ -54,7 +54,7 @@ public sealed class ViewProfileParameters : ViewBase
 
     private static IProfileAccount Account => ProfileScreenServices.Account;
 
-    private static ViewPopup? Popups => ViewPopup.HasInstance ? ViewPopup.Instance : null;
+    private static ViewPopup? Popups => Application.IsQuitting ? null : ViewPopup.Instance;
 
     protected override void Awake()
     {
@@ -278,7 +278,7 @@ public sealed class ViewProfileParameters : ViewBase
 
     private static IEnumerator ResetSaveRoutine()
     {
-        var loading = ViewLoading.HasInstance ? ViewLoading.Instance : null;
+        var loading = Application.IsQuitting ? null : ViewLoading.Instance;
         loading?.Open();
         loading?.SetLabel(RESET_LOADING);
         yield return new WaitForSecondsRealtime(RESET_WAIT);
