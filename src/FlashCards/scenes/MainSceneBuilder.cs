@@ -172,7 +172,7 @@ public static class MainSceneBuilder
         dimButton.TargetGraphic = null;
 
         var choice = BuildChoicePopup(canvas, "ChoicePopup");
-        var extended = BuildChoicePopup(canvas, "ExtendedChoicePopup");
+        var extended = PolicyPopupBuilder.Build(canvas);
         var deck = BuildDeckPopup(canvas);
         var sync = SyncDialogBuilder.Build(canvas);
         SceneBuild.Add<ViewPopup>(canvas, p =>

@@ -91,7 +91,7 @@ public sealed class SettingsWorld : IDisposable
         var dimButton = dim.GameObject.AddComponent<Button>();
         dimButton.TargetGraphic = null;
         var choice = MainSceneBuilder.BuildChoicePopup(canvas, "ChoicePopup");
-        var extended = MainSceneBuilder.BuildChoicePopup(canvas, "ExtendedChoicePopup");
+        var extended = PolicyPopupBuilder.Build(canvas);
         Sync = SyncDialogBuilder.Build(canvas);
         Popups = SceneBuild.Add<ViewPopup>(canvas, p =>
         {
@@ -125,13 +125,16 @@ public sealed class SettingsWorld : IDisposable
     /// <summary>Clicks the topmost visible, interactable element showing the text; fails when there is none within half a second.</summary>
     public void Click(string text)
     {
-        // a popup that has just opened is still fading in
-        Host.RunUntil(() => CanClick(text), 30);
+        // a popup that has just opened is still popping in: its buttons move until it has
+        Host.RunUntil(() => CanClick(text) && !PopupAnimating(), 30);
         var point = UIQuery.FindClickPoint(text);
         Assert.True(point != null, "nothing to press shows \"" + text + "\"; visible: " + string.Join(" | ", VisibleTexts()));
         Host.Click(point!.Value);
         Host.Step();
     }
+
+    private bool PopupAnimating() =>
+        Popups.CurrentPopup?.container is { } container && Engine.Tweening.Tween.IsTweening(container);
 
     public bool CanClick(string text) => UIQuery.FindClickPoint(text) != null;
 
