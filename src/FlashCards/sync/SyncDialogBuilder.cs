@@ -17,17 +17,16 @@ public static class SyncDialogBuilder
     public const string SUB_MENU_TITLE = "Autres actions";
 
     public const float CardWidth = 1000;
-    public const float CardHeight = 1180;
     private const float TallButton = 150;
 
     public static SyncPopupElement Build(Canvas canvas)
     {
         var root = UIFactory.Empty(canvas, "SyncPopup");
         var group = root.GameObject.AddComponent<CanvasGroup>();
-        var card = UIFactory.Panel(root, Theme.Panel, Theme.CornerRadius, "Container").Anchor(0.5f, 0.5f, CardWidth, CardHeight);
+        // the card is as high as the buttons of the status need
+        var body = SceneBuild.Card(root, CardWidth, "Container", spacing: 28, padding: 48);
+        var card = body.GetComponent<Image>()!;
         card.GameObject.AddComponent<RectMask>();
-        var body = UIFactory.Column(card, 28, Padding.All(48), name: "Body");
-        body.ChildForceExpandHeight = false;
 
         var header = UIFactory.Row(body, Theme.Spacing, default, TextAnchor.MiddleLeft, "Header").Height(104);
         header.ChildForceExpandWidth = false;
@@ -63,6 +62,7 @@ public static class SyncDialogBuilder
 
         // the sub-menu covers the whole card when shown and waits above it, masked, when hidden
         var subMenu = UIFactory.Panel(card, Theme.Panel, Theme.CornerRadius, "SubMenu");
+        UIFactory.Layout(subMenu).IgnoreLayout = true;
         var subColumn = UIFactory.Column(subMenu, 28, Padding.All(48), name: "Buttons");
         subColumn.ChildForceExpandHeight = false;
         UIFactory.Text(subColumn, SUB_MENU_TITLE, 52, Theme.Text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title").Height(104);
@@ -82,6 +82,7 @@ public static class SyncDialogBuilder
             p.mainButtonGroup = mainGroup;
             p.conflictSendButton = conflictSend;
             p.conflictDownloadButton = conflictDownload;
+            p.conflictButtonsContainer = conflictRow.GameObject;
             p.firstSubButtonGroup = firstGroup;
             p.secondSubButton = second;
             p.thirdSubButton = third;

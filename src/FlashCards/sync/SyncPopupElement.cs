@@ -64,6 +64,8 @@ public sealed class SyncPopupElement : PopupElement
     public UIComponentGroup? mainButtonGroup;
     public Button? conflictSendButton;
     public Button? conflictDownloadButton;
+    /// <summary>The row holding the two conflict buttons, folded away with them.</summary>
+    public GameObject? conflictButtonsContainer;
     public UIComponentGroup? firstSubButtonGroup;
     public Button? secondSubButton;
     public Button? thirdSubButton;
@@ -213,6 +215,7 @@ public sealed class SyncPopupElement : PopupElement
         }
         conflictSendButton?.GameObject.SetActive(look.ShowConflictButtons);
         conflictDownloadButton?.GameObject.SetActive(look.ShowConflictButtons);
+        conflictButtonsContainer?.SetActive(look.ShowConflictButtons);
         thirdSubButton?.GameObject.SetActive(look.ShowEraseButton);
         secondSubButton?.GameObject.SetActive(true);
         if (openSubMenuButton != null) openSubMenuButton.Interactable = look.SubMenuEnabled;

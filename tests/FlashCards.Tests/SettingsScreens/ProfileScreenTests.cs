@@ -80,7 +80,12 @@ public sealed class ProfileScreenTests
         Assert.Equal("Arrêter d'envoyer mes données", world.Choice.headerLabel!.Text);
         Assert.Equal(ViewProfileParameters.STOP_SHARING_TEXT, world.Choice.actionDescriptionLabel!.Text);
         Assert.Equal(2, world.Choice.activeButtons.Count);
+        world.Host.RunSeconds(0.4);
+        foreach (var button in world.Choice.activeButtons)
+            Assert.False(UIFactory.LabelOf(button)!.CurrentLayout.Truncated, UIFactory.LabelOf(button)!.Text + " is cut");
         world.Click(answer);
+        // the shared buttons are back to their own size for the next question
+        Assert.All(world.Choice.inactiveButtons, b => Assert.Equal(Theme.FontSize, UIFactory.LabelOf(b)!.FontSize));
 
         Assert.False(world.Choice.GameObject.ActiveSelf);
         Assert.Equal(sharing, world.Screen.dataShare!.IsOn);

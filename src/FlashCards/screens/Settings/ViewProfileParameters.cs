@@ -20,6 +20,7 @@ public sealed class ViewProfileParameters : ViewBase
     public const string STOP_SHARING_TEXT = "Les données envoyées seront utilisées dans le seul but de faire avancer la recherche scientifique : cela permet de proposer de meilleurs jeux et s'adapter encore mieux aux besoins des étudiants. Alors sauvez un étudiant, continuez à nous aider !";
     public const string STOP_SHARING_KEEP = "Oui, continuer à envoyer mes données";
     public const string STOP_SHARING_STOP = "Non, ne rien envoyer";
+    public const float LONG_BUTTON_FONT_SIZE = 30;
 
     public const string POLICY_CONSOR_TITLE = "Information de collecte des données d'utilisation du jeu";
     public const string POLICY_SIGNED_IN_TITLE = "Accord de collecte des données d'utilisation du jeu";
@@ -164,6 +165,26 @@ public sealed class ViewProfileParameters : ViewBase
             popup.AddButtonEvent(STOP_SHARING_KEEP, () => EnableDataShare(true)),
             popup.AddButtonEvent(STOP_SHARING_STOP, () => EnableDataShare(false)),
         });
+        FitButtonLabels(popup, LONG_BUTTON_FONT_SIZE);
+    }
+
+    /// <summary>Smaller labels for the open popup's buttons, so that answers of a whole sentence fit; the shared
+    /// buttons get their own size back when the popup closes.</summary>
+    private static void FitButtonLabels(ChoicePopupElement popup, float fontSize)
+    {
+        foreach (var button in popup.activeButtons)
+        {
+            if (UIFactory.LabelOf(button) is not { } label) continue;
+            var size = label.FontSize;
+            var wrap = label.Wrap;
+            label.FontSize = fontSize;
+            label.Wrap = true;
+            popup.OnClose.Add(() =>
+            {
+                label.FontSize = size;
+                label.Wrap = wrap;
+            });
+        }
     }
 
     /// <summary>The data-collection policy that fits the student, in the second choice popup, once its texts have arrived.</summary>

@@ -99,7 +99,7 @@ public static class ViewProfileParametersBuilder
         var button = panel.GameObject.AddComponent<Button>();
         button.TargetGraphic = panel;
         var cloudArea = UIFactory.Empty(panel, "Cloud").Anchor(0, 0.5f, 130, 130, 28);
-        UIFactory.Text(cloudArea, "☁", 104, Theme.Text, TextAnchor.MiddleCenter, name: "CloudLogo");
+        UIFactory.Text(cloudArea, "☁", 132, Theme.Text, TextAnchor.MiddleCenter, name: "CloudLogo");
         var disc = UIFactory.Image(cloudArea, Theme.Orange, name: "IconDisc").Anchor(1, 1, 56, 56);
         disc.CornerRadius = 28;
         disc.RaycastTarget = false;
