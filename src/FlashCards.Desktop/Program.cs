@@ -150,12 +150,17 @@ public static class Program
         }
         if (script != null)
         {
-            var runner = InputScriptRunner.Run(script);
+            var runner = InputScriptRunner.Run(script, path => EngineRuntime.Current.Host?.RequestScreenshot(path));
+            // the logos alone take five seconds: give each step room to wait for its text
+            runner.Timeout = 30;
             // With --quit-after the clock decides when the run ends.
             runner.QuitWhenFinished = line.QuitAfterSeconds == null;
-            runner.Finished += (_, reason) =>
+            // the logos alone take five seconds: each step may wait longer for its text
+            runner.Timeout = 30;
+            runner.Finished += (code, reason) =>
             {
                 if (reason != null) Console.Error.WriteLine(reason);
+                if (code != 0) Application.Quit(code);
             };
         }
     }

@@ -26,13 +26,21 @@ public static class FlashCardsApp
 
     public static void Start(LaunchOptions options)
     {
+        Register(options);
+        SceneManager.LoadScene(SplashScene);
+    }
+
+    /// <summary>Registers the scenes without opening any (tests open the one they look at).</summary>
+    public static void Register(LaunchOptions options)
+    {
         Options = options;
         AppWiring.Connect();
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
         // every new user starts with the packaged decks
         Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
+        View.StudyScreensRegistration.Register();
+        View.SettingsScreensRegistration.Register();
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
-        SceneManager.LoadScene(SplashScene);
     }
 }

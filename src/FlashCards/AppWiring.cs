@@ -15,6 +15,8 @@ public static class AppWiring
         StudyServices.Analytics = new StatementStudyAnalytics();
         XAPIConfig.UserIdProvider = () => PortalStudyUser.Session?.GetUserId() ?? "";
         XAPIConfig.AccountStore = new AccountFiles();
+        // every new user starts with the packaged decks
+        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
     }
 
     private sealed class PortalStudyUser : IStudyUserSource

@@ -23,9 +23,25 @@ public sealed class WebViewManagerPortalView : IPortalWebView, IDisposable
 
     public Task Close() => _manager.CloseWebView();
 
-    private void Forward(WebViewMessageSender sender, string message) => MessageReceived?.Invoke(new BrowserMessage(message, sender.Origin));
+    private void Forward(WebViewMessageSender sender, string message)
+    {
+        if (Gone()) return;
+        MessageReceived?.Invoke(new BrowserMessage(message, sender.Origin));
+    }
 
-    private void ForwardClosed() => Closed?.Invoke();
+    private void ForwardClosed()
+    {
+        if (Gone()) return;
+        Closed?.Invoke();
+    }
+
+    // the manager's events are class-wide: a view whose manager is gone stops listening
+    private bool Gone()
+    {
+        if (!_manager.IsDestroyed) return false;
+        Dispose();
+        return true;
+    }
 
     public void Dispose()
     {

@@ -42,10 +42,7 @@ public static class MainSceneBuilder
     };
 
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
-    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
-    {
-        [TabSelect.TAB_SYNCHRO] = ViewProfileParametersBuilder.Build,
-    };
+    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new();
 
     public static void Build(Scene scene)
     {

@@ -58,7 +58,7 @@ public sealed class PlayDeckPopupElement : PopupElement
     }
 
     /// <summary>"Tags : Aucun", or the tag names group by group in the order of the groups.</summary>
-    public static string TagsText(IReadOnlyList<DeckTag> tags)
+    public static string TagsText(IReadOnlyList<TempTag> tags)
     {
         if (tags.Count == 0) return NO_TAGS;
         var ordered = tags.Select((t, i) => (t, i)).OrderBy(x => (uint)x.t.group).ThenBy(x => x.i).Select(x => x.t.name);

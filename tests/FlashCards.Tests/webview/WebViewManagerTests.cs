@@ -41,7 +41,9 @@ public sealed class WebViewManagerTests : IDisposable
     internal static Task OnLoop(Func<Task> start)
     {
         var done = new TaskCompletionSource();
-        MainLoop.Post(() => start().ContinueWith(t => done.TrySetResult(), TaskScheduler.Default));
+        // completes on the thread that ends the operation (the main loop), not later on the pool
+        MainLoop.Post(() => start().ContinueWith(t => done.TrySetResult(), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
         return done.Task;
     }
 

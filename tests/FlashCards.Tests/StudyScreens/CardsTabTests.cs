@@ -1,0 +1,95 @@
+using FlashCards.Controller;
+using FlashCards.Data;
+using FlashCards.View;
+using Norvane.FlashCards.Save;
+
+namespace FlashCards.Tests.StudyScreens;
+
+public class CardsTabTests
+{
+    private static TagSave[] Tags(uint ue) => new[]
+    {
+        new TagSave((uint)TagGroup.DISCIPLINE, 1), new TagSave((uint)TagGroup.UE, ue), new TagSave((uint)TagGroup.YEAR, 1),
+    };
+
+    private static StudyScreensWorld World()
+    {
+        var world = new StudyScreensWorld();
+        world.SetTagNames((TagGroup.DISCIPLINE, 1, "Anatomie"), (TagGroup.UE, 1, "UE1"), (TagGroup.UE, 2, "UE2"), (TagGroup.YEAR, 1, "PASS"));
+        return world;
+    }
+
+    [Fact]
+    public void TheCardListShowsDashesForUnseenCardsAndSelectsTheFirstCard()
+    {
+        using var world = World();
+        var deck = world.InstallDeck(7, "Anatomie 2", 3, Tags(1));
+        world.WriteCardStudy(deck.cardIndex[1], CardStatus.REVIEW, new DateTime(2030, 5, 6, 8, 0, 0, DateTimeKind.Utc), 1440);
+        var summaries = new List<(uint, uint)>();
+        EventsManager.EvtRefreshCardSummary += (d, c) => summaries.Add((d, c));
+        var view = CardsTabScreenBuilder.Build(world.Canvas);
+        EventsManager.RaiseEvtSeeCards(7);
+        Assert.Equal(ScreenTab.Cards, world.Shell.Tabs.Single());
+        view.GameObject.SetActive(true);
+        Assert.True(world.Host.RunUntil(() => !view.cardsList!.IsLoading, 100));
+
+        var rows = view.cardsList!.CardList;
+        Assert.Equal(3, rows.Count);
+        Assert.Equal("---", rows[0].dateDue!.Text);
+        Assert.Equal(new DateTime(2030, 5, 7, 8, 0, 0, DateTimeKind.Utc).ToString(System.Globalization.CultureInfo.CurrentCulture)[..10], rows[1].dateDue!.Text);
+        Assert.Equal("Inédite", rows[0].status!.Text);
+        Assert.Equal("À réviser", rows[1].status!.Text);
+        Assert.Equal("Question 1 de Anatomie 2", rows[0].textRecto!.Text);
+        Assert.Equal(new[] { (0u, 0u), (7u, deck.cardIndex[0]) }, summaries);
+        Assert.True(rows[0].IsSelected);
+        Assert.True(world.TextVisible("Réponse 1"));
+
+        rows[2].OnClickListElt();
+        Assert.False(rows[0].IsSelected);
+        Assert.True(rows[2].IsSelected);
+        Assert.True(world.TextVisible("Réponse 3"));
+        Assert.Equal("Anatomie 2", view.deckDropdown!.dropdown!.CaptionText!.Text);
+    }
+
+    [Fact]
+    public void TheDropdownSortsNaturallyLeavesOutDecksWithoutUeAndDropsItsPlaceholderOnTheFirstChoice()
+    {
+        using var world = World();
+        world.InstallDeck(1, "Anatomie 10", 1, Tags(1));
+        world.InstallDeck(2, "Anatomie 2", 1, Tags(1));
+        world.InstallDeck(3, "Sans UE", 1, new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1), new TagSave((uint)TagGroup.YEAR, 1) });
+        world.InstallDeck(4, "Autre UE", 1, Tags(2));
+        var view = CardsTabScreenBuilder.Build(world.Canvas);
+        view.GameObject.SetActive(true);
+        var dropdown = view.deckDropdown!;
+        Assert.Equal(new[] { "<i>Chargement des paquets...</i>" }, dropdown.dropdown!.Options);
+        Assert.True(world.Host.RunUntil(() => !dropdown.IsLoadingDeckList, 100));
+        Assert.Equal(new[] { "Veuillez choisir un paquet", "Anatomie 2", "Anatomie 10", "Autre UE" }, dropdown.dropdown.Options);
+        Assert.Equal("Veuillez choisir un paquet", dropdown.dropdown.CaptionText!.Text);
+
+        var selected = new List<uint>();
+        dropdown.DeckSelected += selected.Add;
+        dropdown.dropdown.Value = 2;
+        Assert.Equal(new uint[] { 1 }, selected);
+        Assert.Equal(new[] { "Anatomie 2", "Anatomie 10", "Autre UE" }, dropdown.dropdown.Options);
+        Assert.Equal(1, dropdown.dropdown.Value);
+        Assert.True(world.Host.RunUntil(() => !view.cardsList!.IsLoading, 100));
+        Assert.Single(view.cardsList!.CardList);
+    }
+
+    [Fact]
+    public void WithNoDeckTheDropdownSaysSoAndChoosingRaisesNothing()
+    {
+        using var world = World();
+        var view = CardsTabScreenBuilder.Build(world.Canvas);
+        view.GameObject.SetActive(true);
+        var dropdown = view.deckDropdown!;
+        Assert.True(world.Host.RunUntil(() => !dropdown.IsLoadingDeckList, 100));
+        Assert.Equal(new[] { "Aucun paquet disponible" }, dropdown.dropdown!.Options);
+        Assert.Equal("Aucun paquet disponible", dropdown.dropdown.CaptionText!.Text);
+        var selected = 0;
+        dropdown.DeckSelected += _ => selected++;
+        dropdown.DropdownValueChanged(0);
+        Assert.Equal(0, selected);
+    }
+}

@@ -1,0 +1,88 @@
+using FlashCards.Data;
+using FlashCards.View;
+using Norvane.FlashCards.Save;
+using Norvane.Tools.Serializable;
+
+namespace FlashCards.Tests.StudyScreens;
+
+public class QuestionAnswerTests
+{
+    [Theory]
+    [InlineData(1u, "1mn")]
+    [InlineData(10u, "10mn")]
+    [InlineData(90u, "<2h")]
+    [InlineData(144u, "<3h")]
+    [InlineData(720u, "12h")]
+    [InlineData(1440u, "1j")]
+    [InlineData(3600u, "<3j")]
+    [InlineData(4680u, "<4j")]
+    [InlineData(5760u, "4j")]
+    [InlineData(43200u, "1mo")]
+    [InlineData(525600u, "1a")]
+    [InlineData(0u, "0mn")]
+    public void RoundedTime(uint minutes, string text) => Assert.Equal(text, ViewQuestionAnswer.RoundedTime(minutes));
+
+    public static TheoryData<CardStatus, uint, uint, string[]> Previews => new()
+    {
+        { CardStatus.NEW, 0, 0, new[] { "1mn", "5mn", "10mn", "4j" } },
+        { CardStatus.REVIEW, 1440, 0, new[] { "10mn", "<3h", "<3j", "<4j" } },
+        { CardStatus.LAPSE, 10, 0, new[] { "1j", "1j", "1j", "4j" } },
+        { CardStatus.LAPSE, 1440, 0, new[] { "1j", "1j", "1j", "4j" } },
+    };
+
+    private static (StudyScreensWorld world, ViewQuestionAnswer view, DataCard card) Playing(CardStatus status, uint interval, int totalAnswers = 1)
+    {
+        var world = new StudyScreensWorld();
+        var deck = world.InstallDeck(3, "Reins", 1, card: _ => new CardSave
+        {
+            frontFace = new FaceSave { text = new SerializableDictionary<uint, string> { [1] = "Où est le rein ?" } },
+            backFace = new FaceSave { text = new SerializableDictionary<uint, string> { [1] = "Rétropéritoine" } },
+            totalAnswers = totalAnswers,
+        });
+        var study = new CardStudySave(deck.cardIndex[0]) { status = status, currentInterval = interval, easeFactor = 250, seenTime = status == CardStatus.NEW ? 0u : 3u, LastSeenDateTime = DateTime.UtcNow };
+        SaveManager.CardStudy.Write(world.UserId, study);
+        var session = GameDataManager.Instance!;
+        session.currentDeck = new DataDeck(deck, SaveManager.DeckStudy.Read(world.UserId, 3), SaveManager.Profile.Read(world.UserId, 0u));
+        var card = new DataCard(SaveManager.Card.Read(world.UserId, 3, deck.cardIndex[0]), study);
+        session.currentCard = card;
+        var view = QuestionAnswerScreenBuilder.Build(world.Canvas);
+        view.GameObject.SetActive(true);
+        world.Host.Step();
+        return (world, view, card);
+    }
+
+    [Theory]
+    [MemberData(nameof(Previews))]
+    public void PreviewsFollowTheDefaultProfileAndLeaveTheCardAlone(CardStatus status, uint interval, uint _, string[] expected)
+    {
+        var (world, view, card) = Playing(status, interval);
+        using var __ = world;
+        view.OnButtonDisplayAnswer();
+        Assert.Equal(expected, new[] { view.nextIntervalAgain!.Text, view.nextIntervalHard!.Text, view.nextIntervalGood!.Text, view.nextIntervalEasy!.Text });
+        Assert.Equal(status, card.studySave.status);
+        Assert.Equal(interval, card.studySave.currentInterval);
+        Assert.Equal(250u, card.studySave.easeFactor);
+        Assert.True(view.answerGroup!.ActiveSelf);
+        Assert.False(view.questionModeButtons!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(CardStatus.NEW, 3, "Afficher les Réponses", "3 réponses possibles", new[] { true, false, false })]
+    [InlineData(CardStatus.LAPSE, 1, "Afficher la Réponse", "1 réponse possible", new[] { false, true, false })]
+    [InlineData(CardStatus.REVIEW, 0, "Afficher la Réponse", null, new[] { false, false, true })]
+    [InlineData(CardStatus.LEECH, 1, "Afficher la Réponse", "1 réponse possible", new[] { false, false, false })]
+    public void QuestionShowsItsLabelCountAndBadge(CardStatus status, int total, string label, string? count, bool[] badges)
+    {
+        var (world, view, _) = Playing(status, 10, total);
+        using var __ = world;
+        Assert.Equal("Où est le rein ?", view.question!.Text);
+        Assert.Equal(label, view.showAnswersLabel!.Text);
+        Assert.Equal(count != null, view.answerNumber!.GameObject.ActiveSelf);
+        if (count != null) Assert.Equal(count, view.answerNumber.Text);
+        Assert.Equal(badges, view.status.Select(b => b.ActiveSelf));
+        Assert.False(view.answerGroup!.ActiveSelf);
+        Assert.StartsWith("<color=#FFFFFF>Inédites : ", view.deckStates!.Text);
+        Assert.Contains("<color=#808080> / </color><color=#FA9419>À repasser : ", view.deckStates.Text);
+        Assert.Contains("<color=#27D4B8>À réviser ", view.deckStates.Text);
+    }
+}
