@@ -480,13 +480,13 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
             maxHeight = height,
             everyNthFrame = 1,
         }).ConfigureAwait(false);
-        // a page that is already painted and does not change sends no frame: take one still of it
+        // a page that is already painted and does not change sends no frame: take one still of it.
+        // Its place in the order is taken before asking, so a screencast frame arriving meanwhile
+        // (a newer picture of the page) wins over the still.
+        var sequence = Interlocked.Increment(ref _frameSequence);
         var still = await Send("Page.captureScreenshot", new { format = "jpeg", quality = _options.FrameQuality }).ConfigureAwait(false);
         if (still is { } s && s.TryGetProperty("data", out var data) && data.GetString() is { } base64)
-        {
-            var sequence = Interlocked.Increment(ref _frameSequence);
             _ = Task.Run(() => Decode(sequence, null, base64));
-        }
     }
 
     private void OnScreencastFrame(int sessionId, string base64)
@@ -504,7 +504,7 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
             var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             var frame = new BrowserFrame(image.Width, image.Height, image.Data, sequence);
             lock (_frameGate)
-                if (_newestFrame == null || _newestFrame.Sequence < sequence) _newestFrame = frame;
+                if (sequence > _takenSequence && (_newestFrame == null || _newestFrame.Sequence < sequence)) _newestFrame = frame;
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
@@ -515,6 +515,8 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
         }
     }
 
+    private long _takenSequence;
+
     public BrowserFrame? TakeFrame()
     {
         BrowserFrame? frame;
@@ -524,6 +526,8 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
             frame = _newestFrame;
             if (frame == null) return null;
             _newestFrame = null;
+            // a slower decode of an older picture must not come back after this one
+            _takenSequence = frame.Sequence;
             acknowledge = _unacknowledged.Where(f => f.sequence <= frame.Sequence).Select(f => f.sessionId).ToArray();
             _unacknowledged.RemoveAll(f => f.sequence <= frame.Sequence);
         }

@@ -25,6 +25,10 @@ public sealed class HeadlessHost : IDisposable, IHostServices
     /// so the virtual clock does not race ahead of real I/O.</summary>
     public bool PaceWithInFlightWork { get; set; } = true;
 
+    /// <summary>Longest wall time one frame waits for work in flight. Long enough that a loaded machine's
+    /// slow answers do not look like time-outs on the virtual clock, short enough for hung-server tests.</summary>
+    public int InFlightWaitMilliseconds { get; set; } = 20;
+
     /// <summary>One frame: engine tick, then the draw list is rebuilt.</summary>
     public void Step()
     {
@@ -32,7 +36,7 @@ public sealed class HeadlessHost : IDisposable, IHostServices
         if (PaceWithInFlightWork && Runtime.MainLoop.PendingCount == 0)
         {
             var inFlight = Runtime.MainLoop.InFlight;
-            if (inFlight.Length > 0) Task.WaitAny(inFlight, 5);
+            if (inFlight.Length > 0) Task.WaitAny(inFlight, InFlightWaitMilliseconds);
         }
         _virtualRealtime += FrameSeconds;
         Runtime.Tick(FrameSeconds, _virtualRealtime);

@@ -158,7 +158,9 @@ public sealed class WebRequest : IDisposable
                 if (work.IsCompleted) return;
                 try { cancel.Cancel(); } catch (ObjectDisposedException) { }
             }, TaskScheduler.Default);
-            try { cancel.CancelAfter(TimeSpan.FromSeconds(_timeout)); } catch (ObjectDisposedException) { }
+            // the engine clock decides; the wall clock only ends requests of a loop that stopped ticking,
+            // so it must never fire first where the engine clock runs slower than the wall (paced tests)
+            try { cancel.CancelAfter(TimeSpan.FromSeconds(_timeout * 2.0 + 5)); } catch (ObjectDisposedException) { }
         }
 
         var done = new TaskCompletionSource<WebRequest>();

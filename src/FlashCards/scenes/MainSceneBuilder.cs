@@ -42,7 +42,11 @@ public static class MainSceneBuilder
     };
 
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
-    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new();
+    public static readonly Dictionary<TabSelect, Func<RectTransform, ViewBase>> ScreenBuilders = new()
+    {
+        [TabSelect.TAB_REVISION_PARAMETERS] = RevisionParametersScreenBuilder.Build,
+        [TabSelect.TAB_REVISION_PLANNING] = RevisionPlanningScreenBuilder.Build,
+    };
 
     public static void Build(Scene scene)
     {
@@ -220,7 +224,16 @@ public static class MainSceneBuilder
     private static Button PopupButton(RectTransform parent)
     {
         var b = UIFactory.Button(parent, "", name: "Button");
-        if (UIFactory.LabelOf(b) is { } label) label.Overflow = TextOverflow.Ellipsis;
+        if (UIFactory.LabelOf(b) is { } label)
+        {
+            label.Overflow = TextOverflow.Ellipsis;
+            // three buttons share the row: long labels take two lines
+            label.Wrap = true;
+            label.FontSize = 36;
+        }
+        // the buttons share the row equally, whatever their labels
+        UIFactory.Layout(b).PreferredWidth = 1;
+        UIFactory.Layout(b).FlexibleWidth = 1;
         return b;
     }
 

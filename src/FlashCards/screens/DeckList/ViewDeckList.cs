@@ -190,6 +190,9 @@ public class ViewDeckList : SearchHandler
         return category;
     }
 
+    /// <summary>Forgets a category (its owner destroys it).</summary>
+    public bool RemoveCategory(uint categoryId) => _categoryDictionary.Remove(categoryId);
+
     private ViewCategory NewCategory()
     {
         if (categoryClone == null || categoryParent == null) throw new InvalidOperationException("ViewDeckList has no category template");
