@@ -76,6 +76,11 @@ public sealed class ProfileScreenTests
     public void Switching_sharing_off_asks_first(string answer, bool sharing)
     {
         using var world = new SettingsWorld(storedConsent: true);
+        // the shared popup's buttons, as another question leaves them
+        world.Choice.Open("Question", "Texte", new[] { world.Choice.DefaultCancelButtonEvent(), world.Choice.DefaultCancelButtonEvent() });
+        var ownSize = UIFactory.LabelOf(world.Choice.activeButtons[0])!.FontSize;
+        world.Choice.Cancel();
+        world.Host.Step();
         world.Press(world.Screen.dataShare!);
         Assert.Equal("Arrêter d'envoyer mes données", world.Choice.headerLabel!.Text);
         Assert.Equal(ViewProfileParameters.STOP_SHARING_TEXT, world.Choice.actionDescriptionLabel!.Text);
@@ -85,7 +90,7 @@ public sealed class ProfileScreenTests
             Assert.False(UIFactory.LabelOf(button)!.CurrentLayout.Truncated, UIFactory.LabelOf(button)!.Text + " is cut");
         world.Click(answer);
         // the shared buttons are back to their own size for the next question
-        Assert.All(world.Choice.inactiveButtons, b => Assert.Equal(Theme.FontSize, UIFactory.LabelOf(b)!.FontSize));
+        Assert.All(world.Choice.inactiveButtons, b => Assert.Equal(ownSize, UIFactory.LabelOf(b)!.FontSize));
 
         Assert.False(world.Choice.GameObject.ActiveSelf);
         Assert.Equal(sharing, world.Screen.dataShare!.IsOn);
