@@ -36,8 +36,11 @@ public static class FlashCardsApp
         Options = options;
         AppWiring.Connect();
         SceneManager.Register(SplashScene, SplashSceneBuilder.Build);
+        // every new user starts with the packaged decks
+        Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
         SceneManager.Register(LauncherScene, LauncherSceneBuilder.Build);
         View.StudyScreensRegistration.Register();
+        View.SettingsScreensRegistration.Register();
         SceneManager.Register(MainScene, MainSceneBuilder.Build);
     }
 }

@@ -174,14 +174,16 @@ public static class MainSceneBuilder
         dimButton.TargetGraphic = null;
 
         var choice = BuildChoicePopup(canvas, "ChoicePopup");
-        var extended = BuildChoicePopup(canvas, "ExtendedChoicePopup");
+        var extended = PolicyPopupBuilder.Build(canvas);
         var deck = BuildDeckPopup(canvas);
+        var sync = SyncDialogBuilder.Build(canvas);
         SceneBuild.Add<ViewPopup>(canvas, p =>
         {
             p.backgroundButton = dimButton;
             p.choicePopup = choice;
             p.extendedChoicePopup = extended;
             p.playDeckPopup = deck;
+            p.syncPopup = sync;
         });
     }
 
