@@ -23,3 +23,6 @@ run login 7
 printf 'click Continuer en invité\nexpect aucune donnée personnelle\n' >"$work/consent.script"
 run consent 8 --input-script "$work/consent.script"
 run main 9 --guest
+# the portal's sign-in page inside the web view panel
+printf 'expect Se connecter\nclick Se connecter\nwait 4\n' >"$work/signin.script"
+run signin 14 --input-script "$work/signin.script"
