@@ -172,7 +172,7 @@ public static class LauncherSceneBuilder
         UIFactory.Text(panel, CONSENT_TITLE, Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").TopBar(120, 80);
         var sheet = UIFactory.Panel(panel, Color.FromHex("#F4F6F9"), Theme.CornerRadius, "Sheet").Fill(Theme.Margin, 240, Theme.Margin, 300);
         var scroll = UIFactory.ScrollView(sheet, out var content, 0, Padding.All(48), scrollbar: true, name: "DescriptionScroll");
-        var text = SceneBuild.Paragraph(content, "", Theme.SmallSize + 4, Color.FromHex("#1B2430"), name: "DescriptionText");
+        var text = SceneBuild.Paragraph(content, "", Theme.FontSize, Color.FromHex("#1B2430"), name: "DescriptionText");
         text.GameObject.AddComponent<TextLinkClicker>();
         var row = UIFactory.Row(panel, Theme.Spacing * 1.5f, default, TextAnchor.MiddleCenter, "Buttons").BottomBar(132, 110, Theme.Margin, Theme.Margin);
         row.ChildForceExpandWidth = true;
