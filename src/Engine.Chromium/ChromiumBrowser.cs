@@ -406,6 +406,8 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
             return;
         }
         LoadFinished?.Invoke(CurrentUrl ?? "");
+        // the screencast may have nothing new to send for a page painted before it (re)started
+        if (IsReady && !_disposed) _ = CaptureStillQuietly();
     }
 
     private void OnNavigated(string url, string? unreachableUrl)
@@ -480,13 +482,33 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
             maxHeight = height,
             everyNthFrame = 1,
         }).ConfigureAwait(false);
-        // a page that is already painted and does not change sends no frame: take one still of it.
-        // Its place in the order is taken before asking, so a screencast frame arriving meanwhile
-        // (a newer picture of the page) wins over the still.
+        await CaptureStillAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>A page that is already painted and does not change sends no frame: take one still of it.
+    /// Its place in the order is taken before asking, so a screencast frame arriving meanwhile
+    /// (a newer picture of the page) wins over the still.</summary>
+    private async Task CaptureStillAsync()
+    {
         var sequence = Interlocked.Increment(ref _frameSequence);
         var still = await Send("Page.captureScreenshot", new { format = "jpeg", quality = _options.FrameQuality }).ConfigureAwait(false);
         if (still is { } s && s.TryGetProperty("data", out var data) && data.GetString() is { } base64)
             _ = Task.Run(() => Decode(sequence, null, base64));
+    }
+
+    private async Task CaptureStillQuietly()
+    {
+        try
+        {
+            await CaptureStillAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (!_disposed)
+        {
+            Log.Warning("[Browser] still frame failed: " + e.Message);
+        }
+        catch (Exception)
+        {
+        }
     }
 
     private void OnScreencastFrame(int sessionId, string base64)
