@@ -57,7 +57,7 @@ public sealed class DesktopHost : Game, IHostServices
     public int ExitCode => _runtime.ExitCode;
 
     /// <summary>Runs the window until the application quits; returns its exit code.</summary>
-    public static int RunWindow(EngineRuntime runtime, HostOptions options, string fontFolder)
+    public static int RunWindow(EngineRuntime runtime, HostOptions options, string fontFolder, int width = 540, int height = 960)
     {
         var noDisplay = NativeEnvironment.PrepareDisplay();
         if (noDisplay != null)
@@ -66,7 +66,7 @@ public sealed class DesktopHost : Game, IHostServices
             return 2;
         }
         Audio.MonoGameAudio.PrepareForNoDevice();
-        using var host = new DesktopHost(runtime, options, fontFolder);
+        using var host = new DesktopHost(runtime, options, fontFolder, width, height);
         try
         {
             host.Run();

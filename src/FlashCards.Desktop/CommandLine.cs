@@ -14,6 +14,9 @@ public sealed class CommandLine
     public bool Guest { get; private set; }
     public bool Gallery { get; private set; }
     public string? InputScript { get; private set; }
+    /// <summary>Window size in pixels; the phone portrait size when absent.</summary>
+    public int WindowWidth { get; private set; } = 540;
+    public int WindowHeight { get; private set; } = 960;
     public bool Help { get; private set; }
     public List<string> SettingArguments { get; } = new();
 
@@ -30,6 +33,7 @@ public sealed class CommandLine
           --guest                continuer en invité et accepter la notice (démos, tests)
           --gallery              montrer la galerie des composants
           --input-script FILE    piloter l'application par un script (wait, click, type, key, screenshot, expect)
+          --window LxH           taille de la fenêtre en pixels (par défaut 540x960)
           --help                 cette aide
 
         Les réglages de appsettings.json se changent par --Section:Key=value ou par les variables FLASHCARDS_Section__Key.
@@ -67,6 +71,17 @@ public sealed class CommandLine
                 case "--guest": line.Guest = true; break;
                 case "--gallery": line.Gallery = true; break;
                 case "--input-script": line.InputScript = Value(); break;
+                case "--window":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 200 || h < 200 || w > 8192 || h > 8192)
+                        throw new ArgumentException($"--window attend une taille LxH comme 540x960, pas « {size} ».");
+                    line.WindowWidth = w;
+                    line.WindowHeight = h;
+                    break;
                 case "--help" or "-h": line.Help = true; break;
                 default:
                     if (arg.StartsWith("--", StringComparison.Ordinal) && arg.Contains(':'))

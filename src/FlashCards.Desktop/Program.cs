@@ -118,7 +118,7 @@ public static class Program
 
         if (line.Headless)
         {
-            using var host = new HeadlessHost(device);
+            using var host = new HeadlessHost(device, line.WindowWidth, line.WindowHeight);
             Log.Info("Données : " + Application.PersistentDataPath);
             Launch(line, portalUrl, script);
             return host.RunApplication(options);
@@ -128,7 +128,7 @@ public static class Program
         EngineRuntime.Current = runtime;
         Log.Info("Données : " + Application.PersistentDataPath);
         Launch(line, portalUrl, script);
-        return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"));
+        return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"), line.WindowWidth, line.WindowHeight);
     }
 
     private static void Launch(CommandLine line, string? portalUrl, List<InputStep>? script)
