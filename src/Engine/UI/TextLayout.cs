@@ -252,7 +252,31 @@ public static class TextLayout
             pieces.Add(new Piece { Start = i, End = j, IsSpace = space });
             i = j;
         }
-        return pieces;
+        return GlueFrenchPunctuation(text, pieces);
+    }
+
+    // French puts a space before ! ? : ; » and after «: a line never starts with such a mark
+    // nor ends with «, so the single space is kept with its neighbours.
+    private static List<Piece> GlueFrenchPunctuation(string text, List<Piece> pieces)
+    {
+        var glued = new List<Piece>(pieces.Count);
+        foreach (var p in pieces)
+        {
+            if (!p.IsSpace && !p.IsNewline && glued.Count >= 2)
+            {
+                var gap = glued[^1];
+                var before = glued[^2];
+                if (gap.IsSpace && gap.End - gap.Start == 1 && !before.IsSpace && !before.IsNewline
+                    && ("!?:;»".Contains(text[p.Start]) || text[before.End - 1] == '«'))
+                {
+                    glued.RemoveAt(glued.Count - 1);
+                    glued[^1] = before with { End = p.End };
+                    continue;
+                }
+            }
+            glued.Add(p);
+        }
+        return glued;
     }
 
     private sealed class Ctx

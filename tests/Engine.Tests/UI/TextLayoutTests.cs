@@ -32,6 +32,10 @@ public class TextLayoutTests
     [InlineData("aaaa    bbbb", 60, new[] { "aaaa", "bbbb" })]
     // Styles do not break words: "gras" and "ement" stay together.
     [InlineData("très <b>gras</b>ement dit", 100, new[] { "très", "grasement", "dit" })]
+    // French spacing before high punctuation and inside quotes never leaves a mark alone on a line.
+    [InlineData("sont à jour !", 120, new[] { "sont à", "jour !" })]
+    [InlineData("un deux ? trois ;", 70, new[] { "un", "deux ?", "trois ;" })]
+    [InlineData("dit « oui » puis", 80, new[] { "dit", "« oui »", "puis" })]
     public void Words_wrap_at_spaces(string text, float width, string[] expected)
     {
         Assert.Equal(expected, Lines(Lay(text, width)));
