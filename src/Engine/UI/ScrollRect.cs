@@ -104,6 +104,9 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         if (_scrollbar == null || Content == null) return;
         var contentHeight = Content.Size.Y;
+        // a bar whose handle fills its track says nothing: it shows only when there is something to scroll
+        var needed = ScrollRange > 0.5f;
+        if (_scrollbar.GameObject.ActiveSelf != needed) _scrollbar.GameObject.SetActive(needed);
         _scrollbar.Size = contentHeight > 0 ? Math.Clamp(ViewRect.Size.Y / contentHeight, 0.05f, 1) : 1;
         _scrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
     }

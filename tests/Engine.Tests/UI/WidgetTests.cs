@@ -273,6 +273,28 @@ public class WidgetTests
     }
 
     [Fact]
+    public void The_scroll_bar_shows_only_while_the_content_is_taller_than_the_view()
+    {
+        var (host, canvas) = Setup();
+        using (host)
+        {
+            var scroll = UIFactory.ScrollView(canvas, out var content, spacing: 0, scrollbar: true).At(0, 0, 600, 500);
+            var rows = new List<Button>();
+            for (var i = 0; i < 8; i++) rows.Add(UIFactory.Button(content, "Ligne " + i).Height(100));
+            host.Step();
+            Assert.True(scroll.VerticalScrollbar!.GameObject.ActiveSelf);
+            for (var i = 3; i < 8; i++) rows[i].GameObject.SetActive(false);
+            host.Step();
+            Assert.False(scroll.VerticalScrollbar.GameObject.ActiveSelf);
+            rows[3].GameObject.SetActive(true);
+            rows[4].GameObject.SetActive(true);
+            rows[5].GameObject.SetActive(true);
+            host.Step();
+            Assert.True(scroll.VerticalScrollbar.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void Content_that_shrinks_is_pulled_back_and_the_normalized_position_runs_from_top_to_bottom()
     {
         var (host, canvas) = Setup();
