@@ -169,12 +169,19 @@ public static class LauncherSceneBuilder
     {
         var canvas = UIFactory.Canvas("ConsentCanvas", 5);
         var panel = UIFactory.Panel(canvas, Theme.Background, 0, "EULAContainer");
-        UIFactory.Text(panel, CONSENT_TITLE, Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").TopBar(120, 80);
+        var title = UIFactory.Text(panel, CONSENT_TITLE, Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").TopBar(120, 80);
         var sheet = UIFactory.Panel(panel, Color.FromHex("#F4F6F9"), Theme.CornerRadius, "Sheet").Fill(Theme.Margin, 240, Theme.Margin, 300);
-        var scroll = UIFactory.ScrollView(sheet, out var content, 0, Padding.All(48), scrollbar: true, name: "DescriptionScroll");
+        var scroll = UIFactory.ScrollView(sheet, out var content, 0, Padding.All(ConsentLayout.SheetPadding), scrollbar: true, name: "DescriptionScroll");
         var text = SceneBuild.Paragraph(content, "", Theme.FontSize, Color.FromHex("#1B2430"), name: "DescriptionText");
         text.GameObject.AddComponent<TextLinkClicker>();
         var row = UIFactory.Row(panel, Theme.Spacing * 1.5f, default, TextAnchor.MiddleCenter, "Buttons").BottomBar(132, 110, Theme.Margin, Theme.Margin);
+        SceneBuild.Add<ConsentLayout>(panel, l =>
+        {
+            l.title = title.Rect();
+            l.sheet = sheet.Rect();
+            l.buttons = row.Rect();
+            l.text = text;
+        });
         row.ChildForceExpandWidth = true;
         var decline = UIFactory.Button(row, EULAManager.BTN_DECLINE, style: ButtonStyle.Secondary, name: "DeclineButton");
         var accept = UIFactory.Button(row, EULAManager.BTN_ACCEPT, name: "AcceptButton");
@@ -185,5 +192,51 @@ public static class LauncherSceneBuilder
         container.descriptionScroll = scroll;
         panel.GameObject.SetActive(false);
         return container;
+    }
+}
+
+/// <summary>Sizes the consent sheet to its text, up to the room the screen has, and centres the title,
+/// the sheet and the buttons as one block: a short notice is not lost at the top of an empty sheet.</summary>
+public sealed class ConsentLayout : Behaviour
+{
+    public const float SheetPadding = 48;
+    private const float TitleHeight = 120;
+    private const float TitleGap = 40;
+    private const float ButtonsGap = 64;
+    private const float ButtonsHeight = 132;
+    private const float ScrollbarRoom = 28;
+    private const float EdgeRoom = 80;
+    private const float SmallestSheet = 240;
+
+    public RectTransform? title;
+    public RectTransform? sheet;
+    public RectTransform? buttons;
+    public Label? text;
+
+    protected override void LateUpdate()
+    {
+        if (title == null || sheet == null || buttons == null || text == null) return;
+        var size = RectTransform.Of(GameObject).Size;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var textWidth = size.X - 2 * Theme.Margin - 2 * SheetPadding - ScrollbarRoom;
+        var wanted = text.PreferredHeightFor(MathF.Max(1, textWidth)) + 2 * SheetPadding;
+        var room = size.Y - 2 * EdgeRoom - TitleHeight - TitleGap - ButtonsGap - ButtonsHeight;
+        var sheetHeight = MathF.Max(SmallestSheet, MathF.Min(wanted, room));
+        var block = TitleHeight + TitleGap + sheetHeight + ButtonsGap + ButtonsHeight;
+        var top = MathF.Max(EdgeRoom, (size.Y - block) / 2);
+        Place(title, top, TitleHeight);
+        Place(sheet, top + TitleHeight + TitleGap, sheetHeight, Theme.Margin);
+        Place(buttons, top + TitleHeight + TitleGap + sheetHeight + ButtonsGap, ButtonsHeight, Theme.Margin);
+    }
+
+    private static void Place(RectTransform rt, float top, float height, float side = 0)
+    {
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        var min = new Vector2(side, top);
+        var max = new Vector2(-side, top + height);
+        if (rt.OffsetMin != min) rt.OffsetMin = min;
+        if (rt.OffsetMax != max) rt.OffsetMax = max;
     }
 }
