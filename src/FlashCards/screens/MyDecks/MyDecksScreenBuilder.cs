@@ -29,7 +29,7 @@ public static class MyDecksScreenBuilder
         var title = UIFactory.Text(titleRow, TITLE, Theme.TitleSize, style: FontStyle.Bold, name: "Title").Flexible(width: 1);
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
-        var sync = UIFactory.Button(titleRow, SYNC_LABEL, style: ButtonStyle.Ghost, name: "Sync Button").Width(320);
+        var sync = UIFactory.Button(titleRow, SYNC_LABEL, style: ButtonStyle.Ghost, name: "Sync Button").Width(340);
 
         var infoRow = UIFactory.Row(column, 16, name: "Info Row").Height(56);
         var info = UIFactory.Text(infoRow, ViewMyDecks.LIST_INFO_LOADING_TEXT, Theme.SmallSize + 4, Theme.TextMuted, name: "List Info").Flexible(width: 1);
@@ -41,7 +41,7 @@ public static class MyDecksScreenBuilder
 
         var buttons = UIFactory.Row(column, Theme.Spacing, name: "Buttons").Height(112);
         var update = UIFactory.Button(buttons, ViewMyDecks.UPDATE_ALL_LOADING_TEXT, style: ButtonStyle.Secondary, name: "Update All").Flexible(width: 1);
-        var import = UIFactory.Button(buttons, IMPORT_LABEL, name: "Import Decks").Width(440);
+        var import = UIFactory.Button(buttons, IMPORT_LABEL, name: "Import Decks").Width(460);
         UIFactory.LabelOf(update)!.FontSize = Theme.SmallSize + 2;
 
         var search = UIFactory.InputField(column, SEARCH_PLACEHOLDER, name: "Search Field");
