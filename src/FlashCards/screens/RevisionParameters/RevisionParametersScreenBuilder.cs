@@ -70,7 +70,7 @@ public static class RevisionParametersScreenBuilder
 
         var advancedButton = UIFactory.Button(form, "", style: ButtonStyle.Ghost, name: "Advanced Button");
         UIFactory.LabelOf(advancedButton)!.GameObject.SetActive(false);
-        var advancedCaption = UIFactory.Text(advancedButton, ADVANCED_LABEL, Theme.FontSize, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold, "Caption").Fill(16, 0, 96, 0);
+        var advancedCaption = UIFactory.Text(advancedButton, ADVANCED_LABEL, Theme.FontSize, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold, "Caption").Fill(0, 0, 96, 0);
         advancedCaption.Wrap = false;
         var arrow = UIFactory.Text(advancedButton, "▶", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter, name: "Arrow").Anchor(1, 0.5f, 80, 80, -8);
 
