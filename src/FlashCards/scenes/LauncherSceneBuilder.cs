@@ -213,7 +213,12 @@ public sealed class ConsentLayout : Behaviour
     public RectTransform? buttons;
     public Label? text;
 
-    protected override void LateUpdate()
+    // placed as soon as the panel shows, and again once its text may have changed: buttons never jump under a finger
+    protected override void OnEnable() => Place();
+    protected override void Update() => Place();
+    protected override void LateUpdate() => Place();
+
+    private void Place()
     {
         if (title == null || sheet == null || buttons == null || text == null) return;
         var size = RectTransform.Of(GameObject).Size;
