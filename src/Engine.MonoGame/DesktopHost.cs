@@ -117,7 +117,7 @@ public sealed class DesktopHost : Game, IHostServices
         _renderer = new DrawListRenderer(GraphicsDevice, _fonts);
         OnResize();
         EngineRuntime.Current = _runtime;
-        Audio.MonoGameAudio.Attach();
+        Audio.MonoGameAudio.Attach(_options.AudioCapturePath);
     }
 
     private void OnResize()

@@ -98,6 +98,23 @@ public static class Program
             }
         }
 
+        string? capture = null;
+        if (line.AudioCapturePath != null)
+        {
+            capture = Path.GetFullPath(line.AudioCapturePath);
+            try
+            {
+                var folder = Path.GetDirectoryName(capture);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                using (File.OpenWrite(capture)) { }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Console.Error.WriteLine("Le fichier son " + line.AudioCapturePath + " ne peut pas être écrit : " + e.Message);
+                return 2;
+            }
+        }
+
         var assets = Path.Combine(baseDir, "Assets");
         var device = new DeviceSettings
         {
@@ -114,6 +131,7 @@ public static class Program
             ScreenshotPath = line.ScreenshotPath,
             PeriodicScreenshotPath = line.PeriodicScreenshotPath,
             WindowTitle = "FlashCards",
+            AudioCapturePath = capture,
         };
 
         if (line.Headless)

@@ -58,10 +58,12 @@ public static class MonoGameAudio
         }
     }
 
-    /// <summary>Connects the current engine run's mixer to the sound card (or to silence).</summary>
-    public static IAudioOutput Attach()
+    /// <summary>Connects the current engine run's mixer to the sound card (or to silence), and also to
+    /// a WAV recording when <paramref name="capturePath"/> is given.</summary>
+    public static IAudioOutput Attach(string? capturePath = null)
     {
         var output = CreateOutput();
+        if (capturePath != null) output = new TeeAudioOutput(output, new WavFileOutput(capturePath));
         AudioSystem.Current.Output = output;
         return output;
     }

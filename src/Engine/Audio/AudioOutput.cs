@@ -55,3 +55,110 @@ public sealed class WavCaptureOutput : IAudioOutput
         if (_path != null) Save(_path);
     }
 }
+
+/// <summary>Streams the mix into a 16-bit stereo WAV file as it is made: a long run holds nothing in
+/// memory, and the header is brought up to date every half second, so a run that is killed still
+/// leaves a readable file.</summary>
+public sealed class WavFileOutput : IAudioOutput
+{
+    private const int HeaderBytes = 44;
+    private const long RefreshFrames = AudioClip.OutputRate / 2;
+
+    private readonly FileStream _file;
+    private byte[] _bytes = Array.Empty<byte>();
+    private long _framesSinceHeader;
+    private bool _disposed;
+
+    public WavFileOutput(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _file.Write(WavCodec.Encode16(ReadOnlySpan<float>.Empty, 2, AudioClip.OutputRate));
+    }
+
+    public string Path { get; }
+    public int QueuedFrames => -1;
+    public long FramesWritten { get; private set; }
+
+    public void Write(ReadOnlySpan<float> interleavedStereo)
+    {
+        if (_disposed || interleavedStereo.IsEmpty) return;
+        var length = interleavedStereo.Length * 2;
+        if (_bytes.Length < length) _bytes = new byte[length];
+        for (var i = 0; i < interleavedStereo.Length; i++)
+        {
+            var v = WavCodec.ToPcm16(interleavedStereo[i]);
+            _bytes[i * 2] = (byte)v;
+            _bytes[i * 2 + 1] = (byte)(v >> 8);
+        }
+        _file.Write(_bytes, 0, length);
+        var frames = interleavedStereo.Length / 2;
+        FramesWritten += frames;
+        _framesSinceHeader += frames;
+        if (_framesSinceHeader >= RefreshFrames) WriteSizes();
+    }
+
+    private void WriteSizes()
+    {
+        _framesSinceHeader = 0;
+        var dataBytes = (uint)Math.Min(FramesWritten * 4, uint.MaxValue - HeaderBytes);
+        Span<byte> size = stackalloc byte[4];
+        var end = _file.Position;
+        _file.Position = 4;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(size, dataBytes + HeaderBytes - 8);
+        _file.Write(size);
+        _file.Position = 40;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(size, dataBytes);
+        _file.Write(size);
+        _file.Position = end;
+        _file.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            WriteSizes();
+        }
+        finally
+        {
+            _file.Dispose();
+        }
+    }
+}
+
+/// <summary>Sends the same mix to two outputs (a sound card and a recording); the first one sets the pace.</summary>
+public sealed class TeeAudioOutput : IAudioOutput
+{
+    public TeeAudioOutput(IAudioOutput first, IAudioOutput second)
+    {
+        First = first ?? throw new ArgumentNullException(nameof(first));
+        Second = second ?? throw new ArgumentNullException(nameof(second));
+    }
+
+    public IAudioOutput First { get; }
+    public IAudioOutput Second { get; }
+    public int QueuedFrames => First.QueuedFrames;
+
+    public void Write(ReadOnlySpan<float> interleavedStereo)
+    {
+        First.Write(interleavedStereo);
+        Second.Write(interleavedStereo);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            First.Dispose();
+        }
+        finally
+        {
+            Second.Dispose();
+        }
+    }
+}

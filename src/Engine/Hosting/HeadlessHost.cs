@@ -90,6 +90,9 @@ public sealed class HeadlessHost : IDisposable, IHostServices
     /// <summary>Runs the application as the executable does: until it quits or the time is up; returns its exit code.</summary>
     public int RunApplication(HostOptions options)
     {
+        EngineRuntime.Current = Runtime;
+        // no sound card here: the recording is the output
+        if (options.AudioCapturePath != null) Audio.AudioSystem.Current.Output = new Audio.WavFileOutput(options.AudioCapturePath);
         while (!Runtime.QuitRequested)
         {
             if (options.QuitAfterSeconds is { } limit && Runtime.Clock.UnscaledTime >= limit - EngineClock.Epsilon) break;

@@ -17,6 +17,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public float MaxVisibleItems { get; set; } = 6.5f;
 
     public UIEvent<int> OnValueChanged { get; } = new();
+    /// <summary>Told true when the list of options opens and false when it closes.</summary>
+    public UIEvent<bool> OnExpandedChanged { get; } = new();
 
     public bool IsExpanded => _popup != null && !_popup.IsDestroyed && !_popup.DestroyPending();
 
@@ -115,7 +117,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         // Open on the chosen option.
         var offset = _value * ItemHeight - (listHeight - ItemHeight) / 2;
         root.UpdateLayout();
-        scroll.ScrollOffset = MathF.Max(0, offset);
+        scroll.ScrollOffset = MathF.Max(0, offset);        OnExpandedChanged.Invoke(true);
     }
 
     public void Hide()
@@ -124,7 +126,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var popup = _popup;
         _popup = null;
         popup.SetActive(false);
-        GameObject.Destroy(popup);
+        GameObject.Destroy(popup);        OnExpandedChanged.Invoke(false);
     }
 
     private void Pick(int index)

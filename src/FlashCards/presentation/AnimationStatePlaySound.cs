@@ -8,5 +8,9 @@ namespace FlashCards.View;
 public sealed class AnimationStatePlaySound : Behaviour
 {
     /// <summary>Called by the animation when its state starts.</summary>
-    public void OnStateEnter() => AudioManager.Instance?.PlaySfx(SoundNames.animatedLogo, 0.8f);
+    public void OnStateEnter()
+    {
+        if (Application.IsQuitting || !AudioManager.HasInstance) return;
+        AudioManager.Instance?.PlaySfx(SoundNames.animatedLogo, 0.8f);
+    }
 }

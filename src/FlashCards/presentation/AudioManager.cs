@@ -85,7 +85,8 @@ public sealed class AudioManager : Singleton<AudioManager>
         if (mute)
         {
             audioMixer.GetFloat(SFX_VOLUME, out var current);
-            unmuteSfxVolume = current < 0 ? 1 : current;
+            // muting what is already muted keeps the level to restore: start-up applies the switches twice
+            if (current > MUTED_VOLUME) unmuteSfxVolume = current < 0 ? 1 : current;
             audioMixer.SetFloat(SFX_VOLUME, MUTED_VOLUME);
         }
         else

@@ -9,11 +9,28 @@ namespace FlashCards.View;
 public sealed class UIAudio : Behaviour
 {
     public bool isQuestionAnswerCanvas;
+    /// <summary>Set on the menus' canvases: the menu music fades in when the canvas starts, unless it plays already.</summary>
+    public bool playMenuMusicOnStart;
+
+    protected override void Start()
+    {
+        if (!playMenuMusicOnStart || Manager() is not { } manager) return;
+        var music = manager.Music_AS;
+        if (music.IsPlayingClip && music.Clip != null && IsMenuMusic(manager, music.Clip)) return;
+        PlayMenuMusic();
+    }
+
+    private static bool IsMenuMusic(AudioManager manager, Engine.Audio.AudioClip clip) =>
+        manager.SoundsList.sounds.TryGetValue(SoundNames.musicMenu, out var clips) && clips.Contains(clip);
+
+    /// <summary>The application's audio manager; a sound never creates one (screens built alone stay
+    /// silent) nor brings it back while quitting.</summary>
+    private static AudioManager? Manager() => !Application.IsQuitting && AudioManager.HasInstance ? AudioManager.Instance : null;
 
     protected override void OnEnable()
     {
         if (!isQuestionAnswerCanvas) return;
-        var manager = AudioManager.Instance;
+        var manager = Manager();
         manager?.Crossfade(1f, manager.Music_AS, 0.5f, SoundNames.musicQA, 0, true);
     }
 
@@ -27,7 +44,7 @@ public sealed class UIAudio : Behaviour
 
     public void PlayMenuMusic()
     {
-        var manager = AudioManager.Instance;
+        var manager = Manager();
         manager?.FadeIn(1.5f, manager.Music_AS, SoundNames.musicMenu, 0.2f, true);
     }
 
@@ -40,7 +57,7 @@ public sealed class UIAudio : Behaviour
     /// <summary>The answer buttons' sounds: clip <paramref name="i"/> of the answer sound (0 "again" to 3 "easy").</summary>
     public void PlayQAButtonSound(int i)
     {
-        var manager = AudioManager.Instance;
+        var manager = Manager();
         if (manager == null) return;
         var clips = manager.GetAusdioClipsFromSoundsList(SoundNames.questionAnswerButton);
         if (clips == null) return;
@@ -65,5 +82,5 @@ public sealed class UIAudio : Behaviour
     public void PlayDropdownSound(bool dropdownActivationChecker) =>
         Play(dropdownActivationChecker ? SoundNames.listOpen : SoundNames.cancel);
 
-    private static void Play(SoundNames name) => AudioManager.Instance?.PlaySfx(name);
+    private static void Play(SoundNames name) => Manager()?.PlaySfx(name);
 }

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using FlashCards.View;
+using Managers;
 using Norvane.Connection;
 using Norvane.Portal;
 using Norvane.SplashScreen;
@@ -25,7 +26,10 @@ public static class SplashSceneBuilder
         manager._sceneToLoadAfterSplashes = FlashCardsApp.LauncherScene;
         manager._allowSkipLogos = true;
         manager._launchSplashesAtStart = true;
-        manager._splashes.Add(new Splash { _logo = LoadLogo(LogoFile), _name = "flashcards-logo" });
+        // the audio manager lives from the first scene on: the logo has its sound, the menus their music
+        _ = AudioManager.Instance;
+        var logoSound = manager.GameObject.AddComponent<AnimationStatePlaySound>();
+        manager._splashes.Add(new Splash { _logo = LoadLogo(LogoFile), _name = "flashcards-logo", _onStateEnter = logoSound.OnStateEnter });
     }
 
     /// <summary>A logo shipped with the application; none (a plain fade) when it cannot be read.</summary>
@@ -76,6 +80,7 @@ public static class LauncherSceneBuilder
         ShellServices.ConnectPortal();
 
         var canvas = UIFactory.Canvas("Launcher");
+        canvas.GameObject.AddComponent<UIAudio>().playMenuMusicOnStart = true;
         var background = UIFactory.Panel(canvas, Theme.Background, 0, "Background");
         BuildBrand(background);
         var login = BuildLogin(canvas, portal);

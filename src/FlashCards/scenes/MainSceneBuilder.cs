@@ -5,7 +5,6 @@ using FlashCards.View;
 using Managers;
 using Norvane.FlashCards.UI.Popup;
 using Norvane.Portal;
-using static Managers.SoundsList;
 
 namespace FlashCards.Scenes;
 
@@ -55,6 +54,7 @@ public static class MainSceneBuilder
         if (!GameDataManager.HasInstance) new GameObject("GameDataManager").AddComponent<GameDataManager>();
 
         var canvas = UIFactory.Canvas("Main");
+        canvas.GameObject.AddComponent<UIAudio>().playMenuMusicOnStart = true;
         UIFactory.Panel(canvas, Theme.Background, 0, "Background");
         var content = UIFactory.Empty(canvas, "Content").Stretch(0, HeaderHeight, 0, FooterHeight);
 
@@ -65,6 +65,8 @@ public static class MainSceneBuilder
             view.GameObject.SetActive(false);
             screens[tab] = view;
         }
+        // added while the screen is hidden: its music starts only when the screen shows
+        SceneBuild.Add<UIAudio>(screens[TabSelect.TAB_QUESTION_ANSWER]!, a => a.isQuestionAnswerCanvas = true);
         var welcome = BuildWelcome(content);
         var header = BuildHeader(canvas);
         var footer = BuildFooter(canvas, out var tabButtons);
@@ -117,12 +119,12 @@ public static class MainSceneBuilder
         var bar = UIFactory.Panel(canvas, Theme.Panel, 0, "Header").TopBar(HeaderHeight);
         var profile = UIFactory.Button(bar, "☺", style: ButtonStyle.Secondary, name: "ProfileButton").Anchor(0, 0.5f, 112, 112, Theme.Margin);
         profile.GetComponent<Image>()!.CornerRadius = 56;
-        profile.OnClick.AddListener(() => TabsManager.Instance?.OnTabSynchro());
+        profile.Sound(a => a.PlayTabButtonSound()).OnClick.AddListener(() => TabsManager.Instance?.OnTabSynchro());
         UIFactory.Text(bar, APP_TITLE, 52, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").Fill(200, 0, 200, 0);
         var closeImage = UIFactory.Image(bar, Color.White, name: "CloseButton").Anchor(1, 0.5f, 112, 112, -Theme.Margin);
         closeImage.Color = Color.White;
         closeImage.CornerRadius = 56;
-        var close = closeImage.GameObject.AddComponent<Button>();
+        var close = closeImage.GameObject.AddComponent<Button>().CancelSound();
         close.TargetGraphic = closeImage;
         UIFactory.Text(closeImage, "✕", 52, Theme.Background, TextAnchor.MiddleCenter, FontStyle.Bold, "Cross");
         return SceneBuild.Add<HeaderManager>(bar, h =>
@@ -155,11 +157,7 @@ public static class MainSceneBuilder
             button.icon = iconLabel;
             button.caption = captionLabel;
             var target = tab;
-            button.OnClick.AddListener(() =>
-            {
-                if (AudioManager.HasInstance) AudioManager.Instance?.PlaySfx(SoundNames.tabButton);
-                tabs.OnChangeTab(target);
-            });
+            button.Sound(a => a.PlayTabButtonSound()).OnClick.AddListener(() => tabs.OnChangeTab(target));
             buttons.Add(button);
         }
         return tabs;
@@ -251,13 +249,13 @@ public static class MainSceneBuilder
         var tagsScroll = UIFactory.ScrollView(tagsArea, out var tagsContent, 0, name: "TagsScroll");
         var tags = SceneBuild.Paragraph(tagsContent, "", Theme.SmallSize, Theme.TextMuted, name: "Tags");
         var profileRow = UIFactory.Row(column, Theme.Spacing, default, TextAnchor.MiddleLeft, "ProfileRow").Height(112);
-        var dropdown = UIFactory.Dropdown(profileRow, Array.Empty<string>(), name: "ProfileDropdown").Flexible(1);
-        var edit = UIFactory.Button(profileRow, "Modifier", style: ButtonStyle.Secondary, name: "EditProfile").Width(260);
+        var dropdown = UIFactory.Dropdown(profileRow, Array.Empty<string>(), name: "ProfileDropdown").Flexible(1).Sound();
+        var edit = UIFactory.Button(profileRow, "Modifier", style: ButtonStyle.Secondary, name: "EditProfile").Width(260).DefaultSound();
         var actions = UIFactory.Row(column, Theme.Spacing, default, TextAnchor.MiddleCenter, "Actions").Height(132);
         actions.ChildForceExpandWidth = true;
-        var delete = UIFactory.Button(actions, "Supprimer", style: ButtonStyle.Danger, name: "Delete");
-        var cards = UIFactory.Button(actions, "Voir les cartes", style: ButtonStyle.Secondary, name: "SeeCards");
-        var play = UIFactory.Button(column, "Réviser", name: "Play").Height(132);
+        var delete = UIFactory.Button(actions, "Supprimer", style: ButtonStyle.Danger, name: "Delete").DefaultSound();
+        var cards = UIFactory.Button(actions, "Voir les cartes", style: ButtonStyle.Secondary, name: "SeeCards").DefaultSound();
+        var play = UIFactory.Button(column, "Réviser", name: "Play").Height(132).DefaultSound();
         var popup = SceneBuild.Add<PlayDeckPopupElement>(root, p =>
         {
             p.container = column.Rect();
@@ -285,7 +283,7 @@ public static class MainSceneBuilder
         var label = SceneBuild.Paragraph(column, "", Theme.FontSize, Theme.Text, TextAnchor.UpperCenter, name: "LoadingLabel");
         var track = UIFactory.Panel(column, Theme.Divider, 12, "ProgressTrack").Height(24);
         var bar = UIFactory.Panel(track, Theme.Accent, 12, "ProgressBar");
-        var cancel = UIFactory.Button(column, ChoicePopupElement.CANCEL, style: ButtonStyle.Secondary, name: "CancelButton").Height(120);
+        var cancel = UIFactory.Button(column, ChoicePopupElement.CANCEL, style: ButtonStyle.Secondary, name: "CancelButton").Height(120).CancelSound();
         SceneBuild.Add<ViewLoading>(canvas, v =>
         {
             v.loadingBackgroundAndContainer = background.GameObject;

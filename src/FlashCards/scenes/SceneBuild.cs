@@ -1,5 +1,6 @@
 using Engine;
 using Engine.UI;
+using FlashCards.View;
 
 namespace FlashCards.Scenes;
 
@@ -42,5 +43,40 @@ public static class SceneBuild
         column.ChildForceExpandWidth = true;
         panel.FitContent();
         return column;
+    }
+
+    /// <summary>A click on the button first plays a sound through the UI audio of the button's object
+    /// (added once): the sound comes before what the click opens, such as a popup and its own sound.</summary>
+    public static Button Sound(this Button button, Action<UIAudio> play)
+    {
+        Sound(button.GameObject, button.OnClick, play);
+        return button;
+    }
+
+    public static TabButton Sound(this TabButton button, Action<UIAudio> play)
+    {
+        Sound(button.GameObject, button.OnClick, play);
+        return button;
+    }
+
+    private static void Sound(GameObject owner, UIEvent click, Action<UIAudio> play)
+    {
+        var audio = owner.GetComponent<UIAudio>() ?? owner.AddComponent<UIAudio>();
+        click.AddListener(() => play(audio));
+    }
+
+    public static Button DefaultSound(this Button button) => button.Sound(a => a.PlayDefaultButtonSound());
+
+    public static Button CancelSound(this Button button) => button.Sound(a => a.PlayCancelButtonSound());
+
+    /// <summary>A fold-out header: the closing sound when it is open, the opening sound when it is closed.</summary>
+    public static Button FoldoutSound(this Button button, Func<bool> isOpen) => button.Sound(a => a.PlayFoldoutSound(isOpen()));
+
+    /// <summary>The list's opening and closing sounds.</summary>
+    public static Dropdown Sound(this Dropdown dropdown)
+    {
+        var audio = dropdown.GameObject.GetComponent<UIAudio>() ?? dropdown.GameObject.AddComponent<UIAudio>();
+        dropdown.OnExpandedChanged.AddListener(audio.PlayDropdownSound);
+        return dropdown;
     }
 }

@@ -18,6 +18,8 @@ public sealed class Splash
     public float _fadeDuration = 0.6f;
     public float _scaleDuration = 3.5f;
     public float _fadeOutDelay = 2.6f;
+    /// <summary>Called when the logo's animation starts (its fade-in): the logo's sound.</summary>
+    public Action? _onStateEnter;
 
     public CanvasGroup? CanvasGrp { get; internal set; }
     public RectTransform? Rect { get; internal set; }
@@ -217,6 +219,7 @@ public sealed class SceneTransitionManager : AutoSingleton<SceneTransitionManage
             var rect = splash.Rect!;
             var start = t + splash._delay;
             s.Insert(start, Tween.To(() => group.Alpha, a => group.Alpha = a, 1, splash._fadeDuration).From(0).SetEase(Ease.Linear));
+            if (splash._onStateEnter is { } entered) s.InsertCallback(start, entered);
             s.Insert(start, Tween.To(() => rect.Scale, v => rect.Scale = v, new Vector2(splash._endScale, splash._endScale), splash._scaleDuration)
                 .From(new Vector2(splash._startScale, splash._startScale)).SetEase(Ease.Linear));
             var fadeOut = start + splash._fadeOutDelay;

@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 using FlashCards.Data;
@@ -47,6 +48,7 @@ public static class QuestionAnswerScreenBuilder
         var questionMode = UIFactory.Empty(controls, "Question Mode");
         var show = UIFactory.Button(questionMode, ViewQuestionAnswer.SHOW_ANSWER_TEXT, name: "Show Answer");
         show.Rect().Stretch();
+        show.DefaultSound();
         var showLabel = UIFactory.LabelOf(show)!;
         showLabel.FontSize = 48;
         showLabel.Rect().Stretch(24, 8, 24, 56);
@@ -59,7 +61,9 @@ public static class QuestionAnswerScreenBuilder
         var styles = new[] { ButtonStyle.Danger, ButtonStyle.Warning, ButtonStyle.Primary, ButtonStyle.Primary };
         for (var i = 0; i < 4; i++)
         {
-            var button = UIFactory.Button(answerMode, RatingLabels[i], actions[i], styles[i], RatingLabels[i]).Flexible(width: 1);
+            var button = UIFactory.Button(answerMode, RatingLabels[i], null, styles[i], RatingLabels[i]).Flexible(width: 1);
+            var rating = i;
+            button.Sound(a => a.PlayQAButtonSound(rating)).OnClick.AddListener(actions[i]);
             if (i == 3) ((Image)button.TargetGraphic!).Color = EasyColor;
             var fg = i == 0 ? Theme.Text : Theme.TextOnAccent;
             var name = UIFactory.LabelOf(button)!;
