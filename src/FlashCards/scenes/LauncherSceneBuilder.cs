@@ -129,8 +129,8 @@ public static class LauncherSceneBuilder
         UIFactory.Text(body, LOGIN_TITLE, Theme.TitleSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Title").Height(90);
         SceneBuild.Paragraph(body, LOGIN_TEXT, Theme.FontSize, Theme.TextMuted, TextAnchor.UpperCenter, name: "Explanation");
         UIFactory.Spacer(body, 8);
-        var connect = UIFactory.Button(body, CONNECT_BUTTON, name: "ConnectButton").Height(132);
-        var guest = UIFactory.Button(body, GUEST_BUTTON, style: ButtonStyle.Secondary, name: "GuestButton").Height(132);
+        var connect = UIFactory.Button(body, CONNECT_BUTTON, name: "ConnectButton").Height(132).DefaultSound();
+        var guest = UIFactory.Button(body, GUEST_BUTTON, style: ButtonStyle.Secondary, name: "GuestButton").Height(132).DefaultSound();
         UIFactory.Spacer(body, 8);
         var auto = UIFactory.Toggle(body, AUTO_CONNECT, false, style: ToggleStyle.Switch, name: "AutoConnectToggle");
 
@@ -146,7 +146,7 @@ public static class LauncherSceneBuilder
         var errorColumn = UIFactory.Column(error, 36, Padding.All(56), TextAnchor.MiddleCenter, "ErrorColumn");
         UIFactory.Text(errorColumn, "!", 96, Theme.Orange, TextAnchor.MiddleCenter, FontStyle.Bold, "ErrorIcon").Height(120);
         var errorLabel = SceneBuild.Paragraph(errorColumn, "", Theme.FontSize, Theme.Text, TextAnchor.UpperCenter, name: "ErrorLabel");
-        var errorButton = UIFactory.Button(errorColumn, ERROR_BACK, name: "ErrorButton").Height(132);
+        var errorButton = UIFactory.Button(errorColumn, ERROR_BACK, name: "ErrorButton").Height(132).CancelSound();
         var offline = UIFactory.Empty(errorColumn, "ForceOfflineContainer");
         UIFactory.Layout(offline).PreferredHeight = Theme.TouchHeight;
         var offlineToggle = UIFactory.Toggle(offline, FORCE_OFFLINE, false, style: ToggleStyle.Switch, name: "ForceOfflineToggle");
@@ -188,8 +188,8 @@ public static class LauncherSceneBuilder
             l.text = text;
         });
         row.ChildForceExpandWidth = true;
-        var decline = UIFactory.Button(row, EULAManager.BTN_DECLINE, style: ButtonStyle.Secondary, name: "DeclineButton");
-        var accept = UIFactory.Button(row, EULAManager.BTN_ACCEPT, name: "AcceptButton");
+        var decline = UIFactory.Button(row, EULAManager.BTN_DECLINE, style: ButtonStyle.Secondary, name: "DeclineButton").DefaultSound();
+        var accept = UIFactory.Button(row, EULAManager.BTN_ACCEPT, name: "AcceptButton").DefaultSound();
         var container = panel.GameObject.AddComponent<EULAContainer>();
         container.acceptButton = accept;
         container.declineButton = decline;

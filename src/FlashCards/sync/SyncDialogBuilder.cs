@@ -31,7 +31,7 @@ public static class SyncDialogBuilder
         var header = UIFactory.Row(body, Theme.Spacing, default, TextAnchor.MiddleLeft, "Header").Height(104);
         header.ChildForceExpandWidth = false;
         UIFactory.Text(header, TITLE, 52, Theme.Text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title").Flexible(1);
-        var openSubMenu = UIFactory.Button(header, "☰", style: ButtonStyle.Secondary, name: "OpenSubMenu").Width(112, 112);
+        var openSubMenu = UIFactory.Button(header, "☰", style: ButtonStyle.Secondary, name: "OpenSubMenu").Width(112, 112).DefaultSound();
 
         var iconArea = UIFactory.Empty(body, "Icon");
         UIFactory.Layout(iconArea).PreferredHeight = 280;
@@ -68,9 +68,9 @@ public static class SyncDialogBuilder
         UIFactory.Text(subColumn, SUB_MENU_TITLE, 52, Theme.Text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title").Height(104);
         var first = TallButtonOf(subColumn, "", ButtonStyle.Warning, "FirstSubButton");
         var firstGroup = first.GameObject.AddComponent<UIComponentGroup>();
-        var second = UIFactory.Button(subColumn, REFRESH_LABEL, style: ButtonStyle.Secondary, name: "SecondSubButton").Height(120);
-        var third = UIFactory.Button(subColumn, ERASE_LABEL, style: ButtonStyle.Danger, name: "ThirdSubButton").Height(120);
-        var back = UIFactory.Button(subColumn, RETURN_LABEL, style: ButtonStyle.Secondary, name: "ReturnSubButton").Height(120);
+        var second = UIFactory.Button(subColumn, REFRESH_LABEL, style: ButtonStyle.Secondary, name: "SecondSubButton").Height(120).DefaultSound();
+        var third = UIFactory.Button(subColumn, ERASE_LABEL, style: ButtonStyle.Danger, name: "ThirdSubButton").Height(120).DefaultSound();
+        var back = UIFactory.Button(subColumn, RETURN_LABEL, style: ButtonStyle.Secondary, name: "ReturnSubButton").Height(120).CancelSound();
 
         var popup = SceneBuild.Add<SyncPopupElement>(root, p =>
         {
@@ -106,7 +106,7 @@ public static class SyncDialogBuilder
     /// <summary>A button with room for a label of two lines.</summary>
     private static Button TallButtonOf(UIParent parent, string text, ButtonStyle style, string name)
     {
-        var button = UIFactory.Button(parent, text, style: style, name: name).Height(TallButton);
+        var button = UIFactory.Button(parent, text, style: style, name: name).Height(TallButton).DefaultSound();
         if (UIFactory.LabelOf(button) is { } label)
         {
             label.Wrap = true;

@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 using Engine.Web;
@@ -20,7 +21,7 @@ public static class WebViewBuilder
 
         var bar = UIFactory.Panel(background, Theme.Panel, 0, "TopBar").TopBar(TopBarHeight);
         UIFactory.Text(bar, "Portail", Theme.FontSize, Theme.Text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title").Fill(Theme.Margin, 0, 320, 0);
-        var close = UIFactory.Button(bar, "Fermer", style: ButtonStyle.Secondary, name: "CloseButton").Anchor(1, 0.5f, 260, Theme.TouchHeight, -Theme.Spacing);
+        var close = UIFactory.Button(bar, "Fermer", style: ButtonStyle.Secondary, name: "CloseButton").Anchor(1, 0.5f, 260, Theme.TouchHeight, -Theme.Spacing).CancelSound();
 
         var area = UIFactory.Empty(background, "BrowserArea");
         var view = area.GameObject.AddComponent<BrowserView>();
@@ -39,7 +40,7 @@ public static class WebViewBuilder
         var column = UIFactory.Column(errorPanel, Theme.Spacing * 2, new Padding(Theme.Margin, Theme.Margin * 4, Theme.Margin, Theme.Margin), TextAnchor.UpperCenter);
         var message = UIFactory.Text(column, ErrorPanelHandler.DefaultText, Theme.FontSize, Theme.Text, TextAnchor.MiddleCenter, name: "ErrorText");
         message.FitContent();
-        var errorClose = UIFactory.Button(column, "Fermer", name: "ErrorCloseButton").Height(120);
+        var errorClose = UIFactory.Button(column, "Fermer", name: "ErrorCloseButton").Height(120).CancelSound();
         var handler = errorPanel.GameObject.AddComponent<ErrorPanelHandler>();
         handler._closeButton = errorClose;
         handler._messageLabel = message;

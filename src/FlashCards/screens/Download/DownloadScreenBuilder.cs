@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 
@@ -99,7 +100,7 @@ public static class DownloadScreenBuilder
         panel.headerHolder = holder;
         panel._container = container.Rect();
         panel.headerButton = button;
-        button.OnClick.AddListener(panel.Collapse);
+        button.FoldoutSound(() => !panel.IsCollapsed).OnClick.AddListener(panel.Collapse);
         return panel;
     }
 
@@ -130,7 +131,7 @@ public static class DownloadScreenBuilder
 
         var buttonImage = UIFactory.Image(body, Theme.Accent, name: "Download Button").Anchor(1, 0.5f, ButtonWidth, 104, -32);
         buttonImage.CornerRadius = 52;
-        var button = buttonImage.GameObject.AddComponent<Button>();
+        var button = buttonImage.GameObject.AddComponent<Button>().DefaultSound();
         button.TargetGraphic = buttonImage;
         var icon = UIFactory.Image(buttonImage, Theme.TextOnAccent, DownloadIcons.Download, "Icon").Anchor(0, 0.5f, 64, 64, 24);
         icon.PreserveAspect = true;

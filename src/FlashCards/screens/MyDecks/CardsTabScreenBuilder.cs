@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 
@@ -21,6 +22,7 @@ public static class CardsTabScreenBuilder
 
         var dropdownHolder = UIFactory.Empty(column, "Deck Dropdown Holder").Height(112);
         var dropdown = UIFactory.Dropdown(dropdownHolder, Array.Empty<string>(), name: "Deck Dropdown").Fill();
+        dropdown.Sound();
         var deckDropdown = dropdown.GameObject.AddComponent<ViewDeckDropdown>();
         deckDropdown.dropdown = dropdown;
 
@@ -50,7 +52,7 @@ public static class CardsTabScreenBuilder
     public static ViewDeckCardElt BuildCardRow(UIParent parent)
     {
         var background = UIFactory.Panel(parent, Theme.PanelRaised, Theme.SmallRadius, "Card Row").Height(120);
-        var button = background.GameObject.AddComponent<Button>();
+        var button = background.GameObject.AddComponent<Button>().DefaultSound();
         button.TargetGraphic = background;
         var row = UIFactory.Row(background, 16, new Padding(28, 12, 20, 12), name: "Row");
         row.ChildForceExpandWidth = false;

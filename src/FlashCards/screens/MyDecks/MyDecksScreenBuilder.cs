@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 
@@ -29,7 +30,7 @@ public static class MyDecksScreenBuilder
         var title = UIFactory.Text(titleRow, TITLE, Theme.TitleSize, style: FontStyle.Bold, name: "Title").Flexible(width: 1);
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
-        var sync = UIFactory.Button(titleRow, SYNC_LABEL, style: ButtonStyle.Ghost, name: "Sync Button").Width(340);
+        var sync = UIFactory.Button(titleRow, SYNC_LABEL, style: ButtonStyle.Ghost, name: "Sync Button").Width(340).DefaultSound();
 
         var infoRow = UIFactory.Row(column, 16, name: "Info Row").Height(56);
         var info = UIFactory.Text(infoRow, ViewMyDecks.LIST_INFO_LOADING_TEXT, Theme.SmallSize + 4, Theme.TextMuted, name: "List Info").Flexible(width: 1);
@@ -40,8 +41,8 @@ public static class MyDecksScreenBuilder
         searching.GameObject.SetActive(false);
 
         var buttons = UIFactory.Row(column, Theme.Spacing, name: "Buttons").Height(112);
-        var update = UIFactory.Button(buttons, ViewMyDecks.UPDATE_ALL_LOADING_TEXT, style: ButtonStyle.Secondary, name: "Update All").Flexible(width: 1);
-        var import = UIFactory.Button(buttons, IMPORT_LABEL, name: "Import Decks").Width(460);
+        var update = UIFactory.Button(buttons, ViewMyDecks.UPDATE_ALL_LOADING_TEXT, style: ButtonStyle.Secondary, name: "Update All").Flexible(width: 1).DefaultSound();
+        var import = UIFactory.Button(buttons, IMPORT_LABEL, name: "Import Decks").Width(460).DefaultSound();
         UIFactory.LabelOf(update)!.FontSize = Theme.SmallSize + 2;
 
         var search = UIFactory.InputField(column, SEARCH_PLACEHOLDER, name: "Search Field");
@@ -87,6 +88,7 @@ public static class MyDecksScreenBuilder
         var decks = UIFactory.Column(group, 16, new Padding(24, 0, 0, 0), name: "Decks");
 
         var category = group.GameObject.AddComponent<ViewCategory>();
+        headerButton.FoldoutSound(() => category.IsExpended);
         category.button = headerButton;
         category.disciplineTitle = title;
         category.deckContainer = decks.GameObject;
@@ -99,7 +101,7 @@ public static class MyDecksScreenBuilder
     public static ViewDeckComplex BuildDeck(UIParent parent)
     {
         var panel = UIFactory.Panel(parent, Theme.PanelRaised, Theme.CornerRadius, "Deck").Height(DeckHeight);
-        var button = panel.GameObject.AddComponent<Button>();
+        var button = panel.GameObject.AddComponent<Button>().DefaultSound();
         button.TargetGraphic = panel;
 
         var name = UIFactory.Text(panel, "", Theme.FontSize + 4, style: FontStyle.Bold, name: "Deck Name");

@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 
@@ -46,13 +47,13 @@ public static class RevisionParametersScreenBuilder
         header.Overflow = TextOverflow.Ellipsis;
 
         var profileRow = UIFactory.Row(column, Theme.Spacing, name: "Profile Row").Height(RowHeight);
-        var dropdown = UIFactory.Dropdown(profileRow, Array.Empty<string>(), name: "Profile Dropdown").Flexible(width: 1);
-        var add = UIFactory.Button(profileRow, NEW_PROFILE_LABEL, style: ButtonStyle.Secondary, name: "Add Profile").Width(260);
+        var dropdown = UIFactory.Dropdown(profileRow, Array.Empty<string>(), name: "Profile Dropdown").Flexible(width: 1).Sound();
+        var add = UIFactory.Button(profileRow, NEW_PROFILE_LABEL, style: ButtonStyle.Secondary, name: "Add Profile").Width(260).DefaultSound();
 
         var manageRow = UIFactory.Row(column, Theme.Spacing, name: "Manage Row").Height(Theme.TouchHeight);
         manageRow.ChildForceExpandWidth = true;
-        var rename = UIFactory.Button(manageRow, RENAME_LABEL, style: ButtonStyle.Secondary, name: "Rename Profile");
-        var delete = UIFactory.Button(manageRow, DELETE_LABEL, style: ButtonStyle.Danger, name: "Delete Profile");
+        var rename = UIFactory.Button(manageRow, RENAME_LABEL, style: ButtonStyle.Secondary, name: "Rename Profile").DefaultSound();
+        var delete = UIFactory.Button(manageRow, DELETE_LABEL, style: ButtonStyle.Danger, name: "Delete Profile").DefaultSound();
 
         var area = UIFactory.Empty(column, "Form Area").Flexible(height: 1);
         UIFactory.ScrollView(area, out var form, spacing: 16, padding: new Padding(0, 8, 0, 24), scrollbar: true, name: "Form Scroll");
@@ -63,7 +64,7 @@ public static class RevisionParametersScreenBuilder
         StepEditor(form, LEARNING_STEPS_LABEL, out view.learningStepCount, out view.removeLearningStepButton, out view.addLearningStepButton,
             view.learningSteps, view.learningStepContainers, "Learning");
         var appearanceRow = SettingRow(form, APPEARANCE_LABEL, "Appearance Order");
-        view.appearanceOrder = UIFactory.Dropdown(appearanceRow, Array.Empty<string>(), name: "Appearance Dropdown").Width(400);
+        view.appearanceOrder = UIFactory.Dropdown(appearanceRow, Array.Empty<string>(), name: "Appearance Dropdown").Width(400).Sound();
         view.newCardPerDay = NumberRow(form, NEW_CARDS_LABEL, "New Cards Per Day");
         Section(form, REVIEW_SECTION);
         view.reviewDailyRevisionQuota = NumberRow(form, REVIEW_QUOTA_LABEL, "Review Quota");
@@ -90,9 +91,9 @@ public static class RevisionParametersScreenBuilder
 
         var actions = UIFactory.Row(column, Theme.Spacing, name: "Actions").Height(120);
         actions.ChildForceExpandWidth = true;
-        var revert = UIFactory.Button(actions, REVERT_LABEL, style: ButtonStyle.Warning, name: "Revert");
-        var cancel = UIFactory.Button(actions, CANCEL_LABEL, style: ButtonStyle.Secondary, name: "Cancel");
-        var validate = UIFactory.Button(actions, VALIDATE_LABEL, name: "Validate");
+        var revert = UIFactory.Button(actions, REVERT_LABEL, style: ButtonStyle.Warning, name: "Revert").DefaultSound();
+        var cancel = UIFactory.Button(actions, CANCEL_LABEL, style: ButtonStyle.Secondary, name: "Cancel").CancelSound();
+        var validate = UIFactory.Button(actions, VALIDATE_LABEL, name: "Validate").DefaultSound();
 
         view.headerLabel = header;
         view.profileDropdown = dropdown;
@@ -141,9 +142,9 @@ public static class RevisionParametersScreenBuilder
         InputField?[] fields, GameObject?[] containers, string name)
     {
         var row = SettingRow(parent, caption, name + " Step Count");
-        minus = UIFactory.Button(row, "−", style: ButtonStyle.Secondary, name: "Remove Step").Width(Theme.TouchHeight);
+        minus = UIFactory.Button(row, "−", style: ButtonStyle.Secondary, name: "Remove Step").Width(Theme.TouchHeight).DefaultSound();
         count = UIFactory.Text(row, "", Theme.FontSize, Theme.Text, TextAnchor.MiddleCenter, FontStyle.Bold, "Count").Width(72);
-        plus = UIFactory.Button(row, "+", style: ButtonStyle.Secondary, name: "Add Step").Width(Theme.TouchHeight);
+        plus = UIFactory.Button(row, "+", style: ButtonStyle.Secondary, name: "Add Step").Width(Theme.TouchHeight).DefaultSound();
         for (var i = 0; i < fields.Length; i++)
         {
             var stepRow = SettingRow(parent, string.Format(STEP_LABEL, i + 1), name + " Step " + i);

@@ -1,3 +1,4 @@
+using FlashCards.Scenes;
 using Engine;
 using Engine.UI;
 
@@ -21,7 +22,7 @@ public static class RevisionPlanningScreenBuilder
         var title = UIFactory.Text(titleRow, TITLE, 52, Theme.Text, TextAnchor.MiddleLeft, FontStyle.Bold, "Title").Flexible(width: 1);
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
-        var create = UIFactory.Button(titleRow, CREATE_LABEL, name: "Create Profile").Width(380);
+        var create = UIFactory.Button(titleRow, CREATE_LABEL, name: "Create Profile").Width(380).DefaultSound();
 
         var contentLabel = UIFactory.Text(column, ViewDeckList.LOADING_TEXT, Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft, name: "Content Label").Height(56);
         contentLabel.Wrap = false;
@@ -60,11 +61,12 @@ public static class RevisionPlanningScreenBuilder
         count.Wrap = false;
         count.Overflow = TextOverflow.Ellipsis;
         count.Rect().TopBar(44, 68, 96, 300);
-        var settings = UIFactory.Button(header, SETTINGS_LABEL, style: ButtonStyle.Secondary, name: "Settings Button").Anchor(1, 0.5f, 280, 92, -16);
+        var settings = UIFactory.Button(header, SETTINGS_LABEL, style: ButtonStyle.Secondary, name: "Settings Button").Anchor(1, 0.5f, 280, 92, -16).DefaultSound();
         if (UIFactory.LabelOf(settings) is { } settingsLabel) settingsLabel.FontSize = Theme.SmallSize;
         var decks = UIFactory.Column(group, 16, new Padding(24, 0, 0, 0), name: "Decks");
 
         var panel = group.GameObject.AddComponent<ViewProfilePanelElt>();
+        headerButton.FoldoutSound(() => panel.IsExpended);
         panel.button = headerButton;
         panel.disciplineTitle = title;
         panel.deckContainer = decks.GameObject;

@@ -48,18 +48,18 @@ public static class ViewProfileParametersBuilder
         Divider(settings);
         var soundEffects = SwitchRow(settings, SOUND_EFFECTS_LABEL, "SoundEffects", out _);
 
-        var dataPolitics = UIFactory.Button(content, DATA_POLITICS_LABEL, style: ButtonStyle.Secondary, name: "DataPolitics").Height(ButtonHeight);
-        var contactUs = UIFactory.Button(content, CONTACT_US_LABEL, style: ButtonStyle.Secondary, name: "ContactUs").Height(ButtonHeight);
+        var dataPolitics = UIFactory.Button(content, DATA_POLITICS_LABEL, style: ButtonStyle.Secondary, name: "DataPolitics").Height(ButtonHeight).DefaultSound();
+        var contactUs = UIFactory.Button(content, CONTACT_US_LABEL, style: ButtonStyle.Secondary, name: "ContactUs").Height(ButtonHeight).DefaultSound();
 
         var createColumn = SceneBuild.Card(content, 0, "CreateCardsContainer", spacing: Theme.Spacing, padding: 32);
         SceneBuild.Paragraph(createColumn, CREATE_CARDS_TEXT, Theme.SmallSize, Theme.TextMuted, name: "Text");
-        var createCards = UIFactory.Button(createColumn, CREATE_CARDS_LABEL, name: "CreateCards").Height(ButtonHeight);
+        var createCards = UIFactory.Button(createColumn, CREATE_CARDS_LABEL, name: "CreateCards").Height(ButtonHeight).DefaultSound();
 
         var (syncContainer, syncButton) = SyncEntry(content);
 
         UIFactory.Spacer(content, 8);
-        var resetSave = UIFactory.Button(content, RESET_LABEL, style: ButtonStyle.Danger, name: "ResetSave").Height(ButtonHeight);
-        var logOut = UIFactory.Button(content, LOGOUT_LABEL, style: ButtonStyle.Warning, name: "LogOut").Height(ButtonHeight);
+        var resetSave = UIFactory.Button(content, RESET_LABEL, style: ButtonStyle.Danger, name: "ResetSave").Height(ButtonHeight).DefaultSound();
+        var logOut = UIFactory.Button(content, LOGOUT_LABEL, style: ButtonStyle.Warning, name: "LogOut").Height(ButtonHeight).DefaultSound();
 
         return SceneBuild.Add<ViewProfileParameters>(root, v =>
         {
@@ -96,7 +96,7 @@ public static class ViewProfileParametersBuilder
     private static (GameObject Container, Button Button) SyncEntry(UIParent parent)
     {
         var panel = UIFactory.Panel(parent, Theme.Panel, Theme.CornerRadius, "SyncEntry").Height(150);
-        var button = panel.GameObject.AddComponent<Button>();
+        var button = panel.GameObject.AddComponent<Button>().DefaultSound();
         button.TargetGraphic = panel;
         var cloudArea = UIFactory.Empty(panel, "Cloud").Anchor(0, 0.5f, 130, 130, 28);
         UIFactory.Text(cloudArea, "☁", 132, Theme.Text, TextAnchor.MiddleCenter, name: "CloudLogo");
