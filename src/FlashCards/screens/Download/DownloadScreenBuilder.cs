@@ -131,7 +131,7 @@ public static class DownloadScreenBuilder
 
         var buttonImage = UIFactory.Image(body, Theme.Accent, name: "Download Button").Anchor(1, 0.5f, ButtonWidth, 104, -32);
         buttonImage.CornerRadius = 52;
-        var button = buttonImage.GameObject.AddComponent<Button>().DefaultSound();
+        var button = buttonImage.GameObject.AddComponent<Button>();
         button.TargetGraphic = buttonImage;
         var icon = UIFactory.Image(buttonImage, Theme.TextOnAccent, DownloadIcons.Download, "Icon").Anchor(0, 0.5f, 64, 64, 24);
         icon.PreserveAspect = true;
