@@ -21,6 +21,20 @@ public sealed class AudioClip
     public float Length => Samples / (float)OutputRate;
     internal float[] Data { get; }
 
+    /// <summary>Copies interleaved samples from sample frame <paramref name="offsetSamples"/> on into
+    /// <paramref name="data"/>, going round to the start at the end (as a loop plays).</summary>
+    public void GetData(float[] data, int offsetSamples)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (Data.Length == 0) { Array.Clear(data); return; }
+        var at = (int)(((long)Math.Max(0, offsetSamples) * Channels) % Data.Length);
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = Data[at];
+            if (++at == Data.Length) at = 0;
+        }
+    }
+
     /// <summary>A clip from interleaved samples; other rates are resampled, more than two channels keep the first two.</summary>
     public static AudioClip Create(string name, float[] interleaved, int channels, int sampleRate)
     {
