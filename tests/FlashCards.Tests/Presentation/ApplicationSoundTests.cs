@@ -238,6 +238,8 @@ public sealed class ApplicationSoundTests : IDisposable
     [InlineData("sfx off", "sfx off", "sfx on")]
     [InlineData("music off", "sfx off", "music on", "sfx on")]
     [InlineData("sfx off", "sfx on", "sfx off", "sfx on", "music off", "music off")]
+    [InlineData("music off", "sfx off")]
+    [InlineData("sfx off", "sfx on", "sfx off")]
     public void After_any_sequence_of_switches_and_a_restart_the_levels_are_the_stored_choice(params string[] switches)
     {
         bool sfxOn = true, musicOn = true, musicMuted = false;
