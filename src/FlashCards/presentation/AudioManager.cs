@@ -24,6 +24,9 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 
     private SoundsList? _soundsList;
+    // one fade at a time per source: a new one (leaving the question screen during its cross-fade) replaces the old
+    private readonly Dictionary<AudioSource, Routine> _fades = new();
+    private readonly Dictionary<AudioSource, AudioSource> _fadingCopies = new();
 
     public AudioSource Sfx_AS = null!;
     public AudioSource Music_AS = null!;
@@ -135,7 +138,7 @@ public sealed class AudioManager : Singleton<AudioManager>
             case PriorityComparison.currentPlayingSoundIsLower:
                 // the new sound is the more important one from now on, so a lesser sound cannot cut it
                 Sfx_AS.Priority = soundPriority;
-                StartRoutine(CrossfadeRoutine(priorityCrossfadeTime, Sfx_AS, volume, clip, false));
+                StartFade(Sfx_AS, CrossfadeRoutine(priorityCrossfadeTime, Sfx_AS, volume, clip, false));
                 break;
             case PriorityComparison.currentPlayingSoundIsHigher:
                 Log.Warning("Audio clip : " + clip.Name + " will not be played due to current higher priority playing sound!");
@@ -177,14 +180,33 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     /// <summary>Starts the music (or a sound) on <paramref name="source"/> from silence up to <paramref name="maxVol"/>.</summary>
     public Routine FadeIn(float time, AudioSource source, SoundNames soundName, float maxVol, bool loopable) =>
-        StartRoutine(FadeInRoutine(time, source, soundName, maxVol, loopable));
+        StartFade(source, FadeInRoutine(time, source, soundName, maxVol, loopable));
 
     /// <summary>Fades what <paramref name="source"/> plays out while the new sound fades in. <paramref name="delay"/> is not used.</summary>
     public Routine? Crossfade(float fadeTime, AudioSource source, float maxVol, SoundNames soundName, float delay, bool loopable)
     {
         var clip = PickRandomClip(GetAusdioClipsFromSoundsList(soundName));
         if (clip == null) return null;
-        return StartRoutine(CrossfadeRoutine(fadeTime, source, maxVol, clip, loopable));
+        return StartFade(source, CrossfadeRoutine(fadeTime, source, maxVol, clip, loopable));
+    }
+
+    private Routine StartFade(AudioSource source, IEnumerator fade)
+    {
+        StopFade(source);
+        var routine = StartRoutine(fade);
+        if (routine.IsRunning) _fades[source] = routine;
+        return routine;
+    }
+
+    /// <summary>Stops the fade in progress on <paramref name="source"/>; the sound it was fading out goes with it.</summary>
+    private void StopFade(AudioSource source)
+    {
+        if (_fades.Remove(source, out var routine)) StopRoutine(routine);
+        if (_fadingCopies.Remove(source, out var copy) && !copy.IsDestroyed)
+        {
+            copy.Stop();
+            GameObject.Destroy(copy.GameObject);
+        }
     }
 
     private IEnumerator FadeInRoutine(float time, AudioSource source, SoundNames soundName, float maxVol, bool loopable)
@@ -204,12 +226,14 @@ public sealed class AudioManager : Singleton<AudioManager>
             yield return null;
         }
         source.Volume = maxVol;
+        _fades.Remove(source);
     }
 
     private IEnumerator CrossfadeRoutine(float fadeTime, AudioSource source, float maxVol, AudioClip clip, bool loopable)
     {
         // the copy goes on with the current sound from where it is, and fades out
         var copy = source.CloneAtPosition(source.Name + " (fading out)");
+        _fadingCopies[source] = copy;
         source.Stop();
         var startVolume = copy.Volume;
         source.Volume = 0;
@@ -226,6 +250,8 @@ public sealed class AudioManager : Singleton<AudioManager>
         copy.Volume = 0;
         copy.Stop();
         GameObject.Destroy(copy.GameObject);
+        _fadingCopies.Remove(source);
+        _fades.Remove(source);
         source.Volume = maxVol;
         source.Loop = loopable;
     }

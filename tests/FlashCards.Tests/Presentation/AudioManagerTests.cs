@@ -366,6 +366,30 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(2, Sources().Count(s => !s.IsDestroyed)); // the fading copies are gone
     }
 
+    [Fact]
+    public void Leaving_the_question_screen_during_its_cross_fade_ends_on_the_menu_music_alone()
+    {
+        var manager = NewManager();
+        new GameObject("menus").AddComponent<UIAudio>().PlayMenuMusic();
+        _host.RunSeconds(2);
+        var canvas = new GameObject("QA canvas");
+        canvas.SetActive(false);
+        canvas.AddComponent<UIAudio>().isQuestionAnswerCanvas = true;
+        canvas.SetActive(true);
+        _host.RunSeconds(0.3);
+        canvas.SetActive(false);
+        // the question music's fade no longer pushes the menu music towards its own level
+        _host.RunSeconds(0.5);
+        Assert.InRange(manager.Music_AS.Volume, 0.05f, 0.2f);
+        Assert.Equal(3, Sources().Count(s => !s.IsDestroyed));
+        _host.RunSeconds(1);
+        Assert.Equal("musicMenu", manager.Music_AS.Clip?.Name);
+        Assert.Equal((0.2f, true), (manager.Music_AS.Volume, manager.Music_AS.Loop));
+        Assert.Equal(2, Sources().Count(s => !s.IsDestroyed));
+        // the mix is the menu music alone, at its level
+        Assert.Equal(0.1f * 0.2f, LastLevel(), 4);
+    }
+
     [Theory]
     [InlineData(0, 0.1f)]
     [InlineData(3, 0.25f)]
