@@ -168,13 +168,18 @@ public sealed class ApplicationSoundTests : IDisposable
 
             // a deck opened and played: the question music after its cross-fade
             run.World.Click("Anatomie du cœur");
+            // the popup's sound, more important than the deck's click, takes the effects source over
+            Assert.Contains(audio.Sfx_AS.Clip, sounds[SoundNames.popup]);
+            Assert.Equal(100, audio.Sfx_AS.Priority);
+            run.Settle();
             run.World.Click("Réviser");
             Assert.Equal(TabSelect.TAB_QUESTION_ANSWER, TabsManager.Instance!.currentTab);
             var qa = HearMusic(run, SoundNames.musicQA, 0.5f, "question screen");
             Assert.NotEqual(menu, qa);
 
             // a rating: its own clip at 0.85 on top of the music
-            run.World.Click(ViewQuestionAnswer.SHOW_ANSWER_TEXT);
+            run.Settle();
+            HearEffect(run, run.Press(ViewQuestionAnswer.SHOW_ANSWER_TEXT), sounds[SoundNames.defaultButton][0]!, 1f, "show answer");
             run.Settle();
             var from = run.Press("Correct");
             var (qaMusic, rating) = HearEffect(run, from, sounds[SoundNames.questionAnswerButton][2]!, 0.85f, "rating \"Correct\"");

@@ -1,6 +1,8 @@
 using Engine;
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.UI;
+using FlashCards.Scenes;
 using FlashCards.Tests.Storage;
 using FlashCards.View;
 using Norvane.FlashCards.Save;
@@ -427,6 +429,58 @@ public sealed class AudioManagerTests : IDisposable
         else ui.PlayDropdownSound(state);
         _host.Step();
         Assert.Equal(expected == "cancel" ? 0.1f : 0.3f, LastLevel(), 3);
+    }
+
+    /// <summary>One level per sound, so the mix tells which one sounded.</summary>
+    private static SoundsList DistinctSounds() => SoundsList.FromEntries(new[]
+    {
+        new AudioClipData { soundName = SoundNames.defaultButton, clips = new List<AudioClip?> { Level("defaultButton", 0.05f) } },
+        new AudioClipData { soundName = SoundNames.cancel, clips = new List<AudioClip?> { Level("cancel", 0.1f) } },
+        new AudioClipData { soundName = SoundNames.tabButton, clips = new List<AudioClip?> { Level("tabButton", 0.2f) } },
+        new AudioClipData { soundName = SoundNames.listOpen, clips = new List<AudioClip?> { Level("listOpen", 0.3f) } },
+    });
+
+    [Theory]
+    [InlineData("default button", 0.05f)]
+    [InlineData("cancel button", 0.1f)]
+    [InlineData("tab button", 0.2f)]
+    [InlineData("open fold-out", 0.1f)]
+    [InlineData("closed fold-out", 0.3f)]
+    [InlineData("dropdown opened", 0.3f)]
+    [InlineData("dropdown closed", 0.1f)]
+    public void The_builders_sound_helpers_play_the_widgets_sound_before_its_action(string widget, float level)
+    {
+        NewManager(DistinctSounds());
+        var canvas = UIFactory.Canvas("Widgets");
+        var playingWhenClicked = false;
+        void Action() => playingWhenClicked = AudioManager.Instance!.Sfx_AS.IsPlaying;
+        if (widget.StartsWith("dropdown"))
+        {
+            var dropdown = UIFactory.Dropdown(canvas, new[] { "un", "deux" }).Sound();
+            _host.Step();
+            dropdown.Show();
+            if (widget == "dropdown closed")
+            {
+                _host.RunSeconds(1.2);
+                dropdown.Hide();
+            }
+        }
+        else
+        {
+            var button = UIFactory.Button(canvas, widget);
+            _ = widget switch
+            {
+                "default button" => button.DefaultSound(),
+                "cancel button" => button.CancelSound(),
+                "tab button" => button.Sound(a => a.PlayTabButtonSound()),
+                _ => button.FoldoutSound(() => widget == "open fold-out"),
+            };
+            button.OnClick.AddListener(Action);
+            button.OnClick.Invoke();
+            Assert.True(playingWhenClicked, "the sound comes before the click's action");
+        }
+        _host.Step();
+        Assert.Equal(level, LastLevel(), 3);
     }
 
     [Fact]
