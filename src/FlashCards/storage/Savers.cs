@@ -74,6 +74,8 @@ public class UserSaver<T> : FolderIdSaver where T : class
     public Func<T, string> GetId = _ => "";
     public Func<string, T>? GetDefaultValue;
     public Action<string>? PostDefaultWrite;
+    /// <summary>Called after an existing record was read from its file.</summary>
+    public Action<string>? PostFileRead;
 
     private string? _cachedUserId;
     private int _cachedExpirationFrame = -1;
@@ -98,6 +100,7 @@ public class UserSaver<T> : FolderIdSaver where T : class
         {
             var record = SaveUtils.ReadSync<T>(GetPath(id));
             Cache(id, record);
+            PostFileRead?.Invoke(id);
             return record;
         }
         var value = getDefaultValue(id);
