@@ -89,9 +89,11 @@ public static partial class SaveRepair
         {
             changed |= RepairDecks(userId, user, trash);
             changed |= RepairStudyIndexes(userId, user);
-            RepairProfiles(userId, user);
+            changed |= RepairProfiles(userId, user);
             RepairTodayLists(userId, user);
-            if (changed) SaveManager.User.Write(user);
+            // written past the saver's cache, so that the first real read still goes to the file (and resumes
+            // an interrupted pre-installation)
+            if (changed) SaveUtils.WriteSync(user, SaveManager.User.GetPath(userId));
             // deleted decks leave the index first, then their files
             foreach (var folder in trash) FileUtils.FolderDelete(folder);
         }
@@ -173,9 +175,21 @@ public static partial class SaveRepair
 
     // The user's profile list decides: a deck on an unlisted profile goes back to the default profile, a profile
     // file the list does not name is removed, and each profile lists exactly the decks that use it.
-    private static void RepairProfiles(string userId, UserSave user)
+    private static bool RepairProfiles(string userId, UserSave user)
     {
-        var listed = new HashSet<uint>(user.profileList) { 0 };
+        var changed = false;
+        if (!user.profileList.Contains(0))
+        {
+            user.profileList.Insert(0, 0);
+            changed = true;
+        }
+        var listed = new HashSet<uint>(user.profileList);
+        // a user record written just before its default profile
+        if (!SaveManager.Profile.Exists(userId, 0u))
+        {
+            Log.Warning(LOG_TAG + "default profile written again");
+            SaveManager.Profile.Write(userId, new ProfileSave(0, ProfileSave.DEFAULT_PROFILE_NAME));
+        }
         var decksOf = new Dictionary<uint, List<uint>>();
         var movedToDefault = new List<uint>();
         foreach (var deckId in user.deckStudyIndex)
@@ -220,6 +234,7 @@ public static partial class SaveRepair
             Log.Warning(LOG_TAG + "removing profile " + orphan + ", not in the profile list");
             SaveManager.Profile.Delete(userId, orphan);
         }
+        return changed;
     }
 
     // An answer writes the deck's list of today's cards first, then the card: a card listed for today that was
@@ -243,7 +258,8 @@ public static partial class SaveRepair
     private static bool AnsweredSince(string userId, uint cardId, DateTime since)
     {
         var card = ReadStudy<CardStudySave>(SaveManager.CardStudy.GetPath(userId, cardId));
-        return card != null && card.LastSeenDateTime.Ticks >= since.Ticks;
+        // a new card put in today's lists is dated too, but not yet seen
+        return card != null && card.seenTime > 0 && card.LastSeenDateTime.Ticks >= since.Ticks;
     }
 
     private static T? ReadStudy<T>(string path) where T : class
