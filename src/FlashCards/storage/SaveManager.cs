@@ -131,7 +131,7 @@ public static class SaveManager
         GetId = u => u.UserId,
         GetDefaultValue = CreateUser,
         PostDefaultWrite = id => InstallPreInstalledDecks?.Invoke(id),
-        PostFileRead = ResumePreinstallation,
+        PostRead = ResumePreinstallation,
     };
 
     /// <summary>Progress of a pre-installation under way, one file per user.</summary>
@@ -145,7 +145,7 @@ public static class SaveManager
     // an existing user whose pre-installation was interrupted gets the rest of it, once per run
     private static void ResumePreinstallation(string userId)
     {
-        if (InstallPreInstalledDecks == null || !Current.PreinstallChecked.Add(userId)) return;
+        if (InstallPreInstalledDecks == null || SaveRepair.Running || !Current.PreinstallChecked.Add(userId)) return;
         try
         {
             if (!PreinstallProgress.Exists(userId)) return;

@@ -31,17 +31,50 @@ public static partial class SaveRepair
         return trash;
     }
 
+    /// <summary>Repairs of other subsystems' multi-file operations, run for each user after the storage's own.</summary>
+    public static event Action<string>? RepairingUser;
+
+    /// <summary>True while the repair runs: work that waits for a real start (a resumed installation) waits.</summary>
+    public static bool Running { get; private set; }
+
     /// <summary>Repairs every user's records, then removes what interrupted writes and deletions left behind.</summary>
     public static void Run()
     {
+        Running = true;
         try
         {
-            foreach (var userId in KnownUsers()) RepairUser(userId);
+            foreach (var userId in KnownUsers())
+            {
+                RepairOthers(userId);
+                RepairUser(userId);
+            }
             RemoveLeftovers(FileUtils.FullPath("/"));
+            // the repairs wrote past the cache: the first real read goes to the files
+            SaveManager.User.ClearCache();
         }
         catch (Exception e)
         {
             Log.Exception(e, LOG_TAG + "start-up repair stopped:");
+        }
+        finally
+        {
+            Running = false;
+        }
+    }
+
+    private static void RepairOthers(string userId)
+    {
+        if (RepairingUser == null) return;
+        foreach (var repair in RepairingUser.GetInvocationList().Cast<Action<string>>())
+        {
+            try
+            {
+                if (FileUtils.FileExists(SaveManager.User.GetPath(userId))) repair(userId);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, LOG_TAG + "user " + userId + ":");
+            }
         }
     }
 

@@ -60,6 +60,33 @@ public sealed class CrashConsistencyTests
                 Assert.True(profiles.Count == 1, at + ": both decks on the same profile, before or after");
                 AssertStudyKept(w, at);
             }),
+        ["sync download"] = new(w =>
+            {
+                Studied(w);
+                var sync = SyncManager.Instance!;
+                var uploaded = false;
+                sync.DataUploadedToServer += () => uploaded = true;
+                sync.UploadStudyData();
+                Assert.True(w.Host!.RunUntil(() => uploaded));
+                var study = SaveManager.CardStudy.Read(U, StudiedCard(w));
+                study.seenTime = 9;
+                SaveManager.CardStudy.Write(U, study);
+            },
+            (w, seam) =>
+            {
+                var sync = SyncManager.Instance!;
+                var downloaded = false;
+                sync.DataDownloadedFromServer += () => downloaded = true;
+                sync.DownloadStudyData();
+                w.Host!.RunUntil(() => downloaded || seam.Crashed);
+            },
+            (w, at) =>
+            {
+                var seen = SaveManager.CardStudy.Read(U, StudiedCard(w)).seenTime;
+                var synchronised = w.User.syncState == SyncState.SYNC;
+                Assert.True((seen, synchronised) is (4, true) or (9, false), at + ": before or after the download, seen " + seen + ", sync " + synchronised);
+                Assert.False(File.Exists(w.DataPath + SyncManager.GetApplyingPath(U)), at + ": download left unfinished");
+            }),
         ["answer"] = new(Studied, (w, _) =>
             {
                 var session = GameDataManager.Instance!;

@@ -108,6 +108,7 @@ public sealed class CrashWorld : IDisposable
         StudyClock.Source = () => Now;
         EventsManager.ClearAllListeners();
         SaveManager.InstallPreInstalledDecks = DeckPreInstaller.ApplyPreinstalledDecks;
+        SaveRepair.RepairingUser += SyncManager.FinishInterruptedDownload;
     }
 
     /// <summary>The process ends (a crash leaves the seam refusing every further commit).</summary>
@@ -122,6 +123,7 @@ public sealed class CrashWorld : IDisposable
         }
         Host = null;
         SaveManager.InstallPreInstalledDecks = null;
+        SaveRepair.RepairingUser -= SyncManager.FinishInterruptedDownload;
         StudyServices.Reset();
         EventsManager.ClearAllListeners();
     }
