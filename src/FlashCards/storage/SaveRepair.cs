@@ -13,6 +13,10 @@ public static partial class SaveRepair
 {
     private const string LOG_TAG = "SaveRepair ■ ";
 
+    /// <summary>The folders of the application's own records (other folders, such as an embedded server's, are
+    /// written by others, possibly at this moment).</summary>
+    private static readonly string[] OWN_FOLDERS = { "/Users", "/LoginData", "/PlayersData" };
+
     /// <summary>Leftover of an interrupted atomic write: ".{name}.{8 hex}.tmp".</summary>
     [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
     private static partial Regex TempFileName();
@@ -48,7 +52,9 @@ public static partial class SaveRepair
                 RepairOthers(userId);
                 RepairUser(userId);
             }
-            RemoveLeftovers(FileUtils.FullPath("/"));
+            RemoveLeftovers(FileUtils.FullPath("/"), recurse: false);
+            foreach (var folder in OWN_FOLDERS)
+                if (FileUtils.FolderExists(folder)) RemoveLeftovers(FileUtils.FullPath(folder), recurse: true);
             // the repairs wrote past the cache: the first real read goes to the files
             SaveManager.User.ClearCache();
         }
@@ -309,7 +315,7 @@ public static partial class SaveRepair
     }
 
     /// <summary>Removes the temporary files of interrupted writes and the folders moved aside for deletion.</summary>
-    private static void RemoveLeftovers(string folder)
+    private static void RemoveLeftovers(string folder, bool recurse)
     {
         foreach (var file in Directory.EnumerateFiles(folder))
         {
@@ -323,6 +329,7 @@ public static partial class SaveRepair
                 Log.Exception(e, LOG_TAG + "temporary file not removed:");
             }
         }
+        if (!recurse) return;
         foreach (var sub in Directory.EnumerateDirectories(folder))
         {
             if (TrashName().IsMatch(Path.GetFileName(sub)))
@@ -331,7 +338,7 @@ public static partial class SaveRepair
                 AtomicFile.Committing(sub);
                 Directory.Delete(sub, recursive: true);
             }
-            else RemoveLeftovers(sub);
+            else RemoveLeftovers(sub, recurse: true);
         }
     }
 }

@@ -25,6 +25,8 @@ public sealed class SaveRepairTests
             "/Users/" + u + "/.hidden",
             "/notes.tmp",
             "/Users/" + u + "/.user.fc.XYZ.tmp",
+            // another writer's folder, which may be writing at this moment
+            "/PortalServer/.accounts.json.0a1b2c3d.tmp",
         };
         foreach (var path in leftovers.Concat(kept))
         {
