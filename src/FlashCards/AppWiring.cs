@@ -17,6 +17,9 @@ public static class AppWiring
         XAPIConfig.AccountStore = new AccountFiles();
         // every new user starts with the packaged decks
         Norvane.FlashCards.Save.SaveManager.InstallPreInstalledDecks = global::Data.DeckPreInstaller.ApplyPreinstalledDecks;
+        // a study download interrupted at the last run is finished before anything reads the records
+        Norvane.FlashCards.Save.SaveRepair.RepairingUser -= Managers.SyncManager.FinishInterruptedDownload;
+        Norvane.FlashCards.Save.SaveRepair.RepairingUser += Managers.SyncManager.FinishInterruptedDownload;
     }
 
     private sealed class PortalStudyUser : IStudyUserSource

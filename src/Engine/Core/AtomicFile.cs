@@ -6,6 +6,13 @@ namespace Engine;
 /// so a crash never leaves a truncated record behind.</summary>
 public static class AtomicFile
 {
+    /// <summary>Called with the full path just before each change reaches the disk (a rename of a written file, a
+    /// deletion, a folder move): tests stop there to play a crash at every such point.</summary>
+    public static Action<string>? BeforeCommit { get; set; }
+
+    /// <summary>Announces a change that is not a file replacement (a deletion, a move) to <see cref="BeforeCommit"/>.</summary>
+    public static void Committing(string fullPath) => BeforeCommit?.Invoke(fullPath);
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         var full = Path.GetFullPath(path);
@@ -19,6 +26,7 @@ public static class AtomicFile
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
+            BeforeCommit?.Invoke(full);
             File.Move(temp, full, overwrite: true);
         }
         catch

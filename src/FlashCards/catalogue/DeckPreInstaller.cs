@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using FlashCards.Controller;
 using Managers;
+using Norvane.FlashCards.Save;
 
 namespace Data;
 
@@ -63,7 +64,15 @@ public sealed class DeckPreInstaller : Behaviour
         {
             var language = LocalizationManager.Instance!.CurrentLanguageID;
             foreach (var text in preinstalledDecks)
+            {
+                // a resumed installation skips the decks an interrupted one already handled
+                var deckId = DeckIdOrNull(text);
+                var progress = ReadProgress(userId);
+                if (deckId is { } handled && (progress.handledDecks.Contains(handled) || IsInstalled(userId, handled))) continue;
                 yield return manager.DeserializeAndSaveFullDeck(userId, text, language, new PreinstallImageGetter(preinstalledImages));
+                if (deckId is { } id) WriteProgress(userId, progress, id);
+            }
+            FinishProgress(userId);
         }
         finally
         {
@@ -72,6 +81,58 @@ public sealed class DeckPreInstaller : Behaviour
         }
         EventsManager.RaiseEvtPreInstalledDecksApplied();
         GameObject.Destroy(GameObject);
+    }
+
+    private static uint? DeckIdOrNull(string text)
+    {
+        try
+        {
+            return PackagedDecks.DeckIdOf(text);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "DeckPreInstaller ■ packaged deck without an id:");
+            return null;
+        }
+    }
+
+    private static bool IsInstalled(string userId, uint deckId)
+    {
+        try
+        {
+            return SaveManager.User.Read(userId).deckIndex.Contains(deckId);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "DeckPreInstaller ■ user record unreadable:");
+            return false;
+        }
+    }
+
+    private static PreinstallProgressSave ReadProgress(string userId)
+    {
+        try
+        {
+            if (SaveManager.PreinstallProgress.Exists(userId)) return SaveManager.PreinstallProgress.Read(userId, null);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "DeckPreInstaller ■ progress unreadable:");
+        }
+        return new PreinstallProgressSave { userId = userId };
+    }
+
+    // written after each deck, so an interruption never installs a deck twice
+    private static void WriteProgress(string userId, PreinstallProgressSave progress, uint deckId)
+    {
+        if (!progress.handledDecks.Contains(deckId)) progress.handledDecks.Add(deckId);
+        progress.userId = userId;
+        SaveManager.PreinstallProgress.Write(progress);
+    }
+
+    private static void FinishProgress(string userId)
+    {
+        if (SaveManager.PreinstallProgress.Exists(userId)) SaveManager.PreinstallProgress.Delete(userId);
     }
 
     private static void LogFailure(string reason) => Log.Error("Failed to preinstall deck (" + reason + ")");

@@ -10,8 +10,8 @@ namespace Managers;
 
 public partial class DownloadManager
 {
-    /// <summary>Installs a full deck read from <paramref name="jsonString"/>: card images, card files, the deck
-    /// file, the user's deck index and the localisation file, in that order, one frame after each step. A failed
+    /// <summary>Installs a full deck read from <paramref name="jsonString"/>: card images, card files, the
+    /// localisation file, the deck file and the user's deck index, in that order, one frame after each step. A failed
     /// step raises its reason code and stops; what was written stays.</summary>
     public IEnumerator DeserializeAndSaveFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader)
     {
@@ -97,6 +97,24 @@ public partial class DownloadManager
                 : new DeckSave();
             fullDeck.ApplyUngroupedTags();
             FillDeck(deck, fullDeck, cardIds, languageId);
+        }
+        catch (Exception e)
+        {
+            Fail(DECK_DATA_WRITE, e);
+            yield break;
+        }
+        // the names of the tags are stored before the deck file, so that a deck file never lacks them
+        try
+        {
+            SaveManager.Localization.Write(LocalizationManager.Instance!.Localization);
+        }
+        catch (Exception e)
+        {
+            Fail(USER_DATA_WRITE, e);
+            yield break;
+        }
+        try
+        {
             SaveManager.Deck.Write(userId, deck);
         }
         catch (Exception e)
@@ -106,14 +124,13 @@ public partial class DownloadManager
         }
         yield return null;
 
-        // 5. the user's deck index and the names of the tags
+        // 5. the user's deck index: the deck is the user's from this write on
         try
         {
             // read again: the record read at the start may have been rewritten by others since
             var user = SaveManager.User.Read(userId);
             if (!user.deckIndex.Contains(deck.deckId)) user.deckIndex.Add(deck.deckId);
             SaveManager.User.Write(user);
-            SaveManager.Localization.Write(LocalizationManager.Instance!.Localization);
         }
         catch (Exception e)
         {

@@ -283,10 +283,12 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
             TempDecks.Clear();
             TempTags.Clear();
             var userId = GameDataManager.CurrentUserId;
+            var installed = InstalledDeckIds(userId);
             foreach (var deck in decks)
             {
                 if (deck == null) continue;
-                if (SaveManager.Deck.Exists(userId, deck.id)) continue;
+                // a deck whose files exist but which the user's index does not list is offered again
+                if (installed.Contains(deck.id) && SaveManager.Deck.Exists(userId, deck.id)) continue;
                 deck.ApplyUngroupedTags();
                 var tags = ValidateTags(ref deck.tags);
                 foreach (var tag in tags) TempTags[SaveDataExtensions.GetTagLocalisationKey(tag.group, tag.id)] = tag.name;
@@ -302,6 +304,19 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
     }
 
     /// <summary>Reads a version answer, keeping the asked decks (their versions suffixed), in answer order.</summary>
+    private static HashSet<uint> InstalledDeckIds(string userId)
+    {
+        try
+        {
+            return new HashSet<uint>(SaveManager.User.Read(userId).deckIndex);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "DeserializeTempDecks ■ user record unreadable:");
+            return new HashSet<uint>();
+        }
+    }
+
     public List<TempVersionnable> DeserializeDecksVersion(string json, IReadOnlyList<uint> deckIds)
     {
         var read = JsonConvert.DeserializeObject<List<TempVersionnable>>(json)

@@ -117,10 +117,7 @@ public sealed class ViewPopup : Singleton<ViewPopup>
     {
         try
         {
-            var user = SaveManager.User.Read(userId);
-            user.deckIndex.Remove(deckId);
-            SaveManager.User.Write(user);
-            if (SaveManager.Deck.FolderExists(userId, deckId)) SaveManager.Deck.FolderDelete(userId, deckId);
+            SaveManager.DeleteDeck(userId, deckId);
         }
         catch (Exception e)
         {

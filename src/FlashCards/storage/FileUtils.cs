@@ -187,10 +187,25 @@ public static class FileUtils
         var full = FullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir)) throw new DirectoryNotFoundException("No folder for " + path);
+        if (File.Exists(full)) AtomicFile.Committing(full);
         File.Delete(full);
     }
 
-    public static void FolderDelete(string path) => Directory.Delete(FullPath(path), recursive: true);
+    public static void FolderDelete(string path)
+    {
+        var full = FullPath(path);
+        AtomicFile.Committing(full);
+        Directory.Delete(full, recursive: true);
+    }
+
+    /// <summary>Renames a folder in one step (same parent folder, so the move is atomic).</summary>
+    public static void FolderMove(string path, string newPath)
+    {
+        var full = FullPath(path);
+        var target = FullPath(newPath);
+        AtomicFile.Committing(full);
+        Directory.Move(full, target);
+    }
 
     internal static string Decimal(uint value) => value.ToString(CultureInfo.InvariantCulture);
 }

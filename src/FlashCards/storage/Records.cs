@@ -153,4 +153,13 @@ namespace Norvane.FlashCards.Save
         public string GroupKey => group.ToString(CultureInfo.InvariantCulture);
         public string TagKey => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", group, id);
     }
+
+    /// <summary>A new user's pre-installation still under way: its record exists from before the user record is
+    /// written until the last packaged deck was handled, so an interrupted one resumes at the next start.</summary>
+    public class PreinstallProgressSave
+    {
+        public string userId = "";
+        /// <summary>Packaged decks already handled (installed or failed), never installed again.</summary>
+        public List<uint> handledDecks = new();
+    }
 }

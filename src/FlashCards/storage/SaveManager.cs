@@ -23,6 +23,8 @@ public static class SaveManager
     public const string PATH_PROFILE = "/Users/{0}/Study/{1}.pfl";
     public const string PATH_DECK_STUDY = "/Users/{0}/Study/{1}.sdeck";
     public const string PATH_CARD_STUDY = "/Users/{0}/Study/{1}.scard";
+    /// <summary>Marks a pre-installation under way (a file of its own: the stored records keep their shape).</summary>
+    public const string PATH_PREINSTALL_PROGRESS = "/Users/{0}/preinstall.fc";
 
     /// <summary>The password of "/s_local.fc" is the product name in upper case.</summary>
     public const string PRODUCT_NAME = "FlashCards";
@@ -44,6 +46,9 @@ public static class SaveManager
         public UserDataSaver<CardStudySave>? CardStudy;
         public FolderIdSaver? StudyFolder;
         public ImageSaver? Image;
+        public UserSaver<PreinstallProgressSave>? PreinstallProgress;
+        /// <summary>Users whose pre-installation was started or looked for in this run.</summary>
+        public readonly HashSet<string> PreinstallChecked = new(StringComparer.Ordinal);
         public bool VersionChecked;
         public bool Checking;
     }
@@ -69,6 +74,7 @@ public static class SaveManager
                 try
                 {
                     GetSaveVersion();
+                    SaveRepair.Run();
                 }
                 finally
                 {
@@ -125,7 +131,33 @@ public static class SaveManager
         GetId = u => u.UserId,
         GetDefaultValue = CreateUser,
         PostDefaultWrite = id => InstallPreInstalledDecks?.Invoke(id),
+        PostRead = ResumePreinstallation,
     };
+
+    /// <summary>Progress of a pre-installation under way, one file per user.</summary>
+    public static UserSaver<PreinstallProgressSave> PreinstallProgress => Current.PreinstallProgress ??= new UserSaver<PreinstallProgressSave>
+    {
+        Path = PATH_PREINSTALL_PROGRESS,
+        FolderPath = PATH_USER_FOLDER,
+        GetId = p => p.userId,
+    };
+
+    // an existing user whose pre-installation was interrupted gets the rest of it, once per run
+    private static void ResumePreinstallation(string userId)
+    {
+        if (InstallPreInstalledDecks == null || SaveRepair.Running || !Current.PreinstallChecked.Add(userId)) return;
+        try
+        {
+            if (!PreinstallProgress.Exists(userId)) return;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "SaveManager ■ pre-installation progress unreadable:");
+            return;
+        }
+        Log.Warning("SaveManager ■ resuming the interrupted pre-installation of user " + userId);
+        InstallPreInstalledDecks(userId);
+    }
 
     public static UserDataSaver<ProfileSave> Profile => Current.Profile ??= new UserDataSaver<ProfileSave>
     {
@@ -161,6 +193,12 @@ public static class SaveManager
         {
             local.userIndex.Add(userId);
             Local.Write(local);
+        }
+        // the pre-installation is marked as under way before the user exists, so it cannot be lost
+        if (InstallPreInstalledDecks != null)
+        {
+            Current.PreinstallChecked.Add(userId);
+            PreinstallProgress.Write(new PreinstallProgressSave { userId = userId });
         }
         // The record is on disk (and cached) before the default profile is written, so a listener of that
         // write that reads the user record finds this one instead of creating another.
@@ -204,6 +242,28 @@ public static class SaveManager
             User.Write(user);
         }
         return new CardStudySave(cardId);
+    }
+
+    /// <summary>Removes a deck from the user's decks with its folder (cards and images); the study records stay.
+    /// The folder is moved aside first, so the start-up repair finishes a deletion interrupted after that.</summary>
+    public static void DeleteDeck(string userId, uint deckId)
+    {
+        var user = User.Read(userId);
+        var trash = Deck.FolderExists(userId, deckId) ? SaveRepair.MoveToTrash(Deck.GetFolderPath(userId, deckId)) : null;
+        user.deckIndex.Remove(deckId);
+        User.Write(user);
+        if (trash != null) FileUtils.FolderDelete(trash);
+    }
+
+    /// <summary>Erases everything kept for a user and makes a fresh record (which installs the packaged decks).
+    /// The folder is moved aside in one step, so an interruption never leaves half of it.</summary>
+    public static void EraseUser(string userId)
+    {
+        var trash = User.FolderExists(userId) ? SaveRepair.MoveToTrash(User.GetFolderPath(userId)) : null;
+        User.ClearCache();
+        PreinstallProgress.ClearCache();
+        User.Read(userId);
+        if (trash != null) FileUtils.FolderDelete(trash);
     }
 
     /// <summary>The layout version of the save folder; a folder of the first layout is updated.</summary>

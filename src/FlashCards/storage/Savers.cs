@@ -74,6 +74,8 @@ public class UserSaver<T> : FolderIdSaver where T : class
     public Func<T, string> GetId = _ => "";
     public Func<string, T>? GetDefaultValue;
     public Action<string>? PostDefaultWrite;
+    /// <summary>Called on every read of an existing record (from the file or the cache).</summary>
+    public Action<string>? PostRead;
 
     private string? _cachedUserId;
     private int _cachedExpirationFrame = -1;
@@ -93,11 +95,16 @@ public class UserSaver<T> : FolderIdSaver where T : class
 
     public virtual T Read(string id, Func<string, T>? getDefaultValue)
     {
-        if (_cachedObject != null && _cachedExpirationFrame >= Time.FrameCount && _cachedUserId == id) return _cachedObject;
+        if (_cachedObject != null && _cachedExpirationFrame >= Time.FrameCount && _cachedUserId == id)
+        {
+            PostRead?.Invoke(id);
+            return _cachedObject;
+        }
         if (getDefaultValue == null || Exists(id))
         {
             var record = SaveUtils.ReadSync<T>(GetPath(id));
             Cache(id, record);
+            PostRead?.Invoke(id);
             return record;
         }
         var value = getDefaultValue(id);

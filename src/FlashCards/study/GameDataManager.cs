@@ -5,7 +5,7 @@ using Norvane.FlashCards.Save;
 namespace FlashCards.Data;
 
 /// <summary>The study session: the deck being played, the lists of cards still to play and the current card.
-/// Every answer is on storage (card record, then deck record) before the next card is drawn.</summary>
+/// Every answer is on storage (deck record, then card record) before the next card is drawn.</summary>
 public class GameDataManager : Singleton<GameDataManager>
 {
     public const uint NEXT_REVIEW_TOLERANCE = 10;
@@ -289,11 +289,13 @@ public class GameDataManager : Singleton<GameDataManager>
         var before = study.status;
         RepetitionCalculator.Instance.ComputeRepetitionInterval(study, answer, updateCard: true);
         study.delayAnswer = Math.Max(CurrentProfileHelper.GENERAL_IGNORE_DELAY, delayAnswer);
-        SaveCardStudy(currentCard);
         var cardId = currentCard.save?.cardId ?? study.cardId;
         if (before == CardStatus.NEW) currentDeck.studySave.RecordNewCard(cardId);
         else currentDeck.studySave.RecordReviewCard(cardId);
+        // deck first: the card record is the answer's commit, and the start-up repair drops a card listed for
+        // today whose record was not written
         SaveManager.DeckStudy.Write(CurrentUserId, currentDeck.studySave);
+        SaveCardStudy(currentCard);
     }
 
     /// <summary>Maintenance: makes every card of the current deck new again and reopens today's window.</summary>

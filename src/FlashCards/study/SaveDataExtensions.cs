@@ -141,6 +141,11 @@ public static class SaveDataExtensions
         {
             var profile = SaveManager.Profile.Read(userId, profileId);
             LearningAnalytics_DeleteProfile(profile);
+            // the profile leaves the list first: the start-up repair moves the decks of an unlisted profile to the
+            // default one and removes its file, which finishes a deletion interrupted after this write
+            var index = userSave.profileList.IndexOf(profileId);
+            if (index >= 0) userSave.profileList.RemoveAt(index);
+            SaveManager.User.Write(userSave);
             foreach (var deckId in profile.deckIds)
             {
                 try
@@ -159,9 +164,6 @@ public static class SaveDataExtensions
             fallback.deckIds.AddRange(profile.deckIds);
             SaveManager.Profile.Write(userId, fallback);
             LearningAnalytics_ChangeProfile(fallback);
-            var index = userSave.profileList.IndexOf(profileId);
-            if (index >= 0) userSave.profileList.RemoveAt(index);
-            SaveManager.User.Write(userSave);
             SaveManager.Profile.Delete(userId, profileId);
             try
             {

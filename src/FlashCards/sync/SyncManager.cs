@@ -275,6 +275,21 @@ public partial class SyncManager : Singleton<SyncManager>
         token.CanBeCanceled = false;
 
         var applyTime = StudyClock.UtcNow;
+        yield return Apply(userId, data, applyTime);
+        DataDownloadedFromServer?.Invoke();
+        SetInfos(new ClientSyncInfo(true, "", serverVersion, data.lastSender ?? "", "", applyTime, false));
+    }
+
+    /// <summary>Marks a download under way: written before its first record, deleted after the user record.</summary>
+    public const string PATH_DEBUG_SYNC_APPLYING = "/Users/{0}/TempSync/apply.fc";
+
+    public static string GetApplyingPath(string userId) => string.Format(CultureInfo.InvariantCulture, PATH_DEBUG_SYNC_APPLYING, userId);
+
+    // the records of the snapshot, then the user record that lists them; an interruption is finished at the next
+    // start by applying the stored snapshot again
+    private static IEnumerator Apply(string userId, ServerSyncData data, DateTime applyTime)
+    {
+        FileUtils.WriteFile("", GetApplyingPath(userId));
         var profiles = new List<uint>();
         var decks = new List<uint>();
         var cards = new List<uint>();
@@ -303,8 +318,26 @@ public partial class SyncManager : Singleton<SyncManager>
         user.syncState = SyncState.SYNC;
         user.LastSyncDateTime = applyTime;
         SaveManager.User.Write(user);
-        DataDownloadedFromServer?.Invoke();
-        SetInfos(new ClientSyncInfo(true, "", serverVersion, data.lastSender ?? "", "", applyTime, false));
+        FileUtils.FileDelete(GetApplyingPath(userId));
+    }
+
+    /// <summary>Start-up repair: a download interrupted after it began writing records is applied again in full
+    /// from the stored snapshot.</summary>
+    public static void FinishInterruptedDownload(string userId)
+    {
+        var marker = GetApplyingPath(userId);
+        if (!FileUtils.FileExists(marker)) return;
+        if (!TryReadString(GetDebugDataPath(userId), out var text) || text.Length == 0)
+        {
+            Log.Warning(LOG_TAG + "Interrupted download of user " + userId + " has no snapshot left");
+            FileUtils.FileDelete(marker);
+            return;
+        }
+        Log.Warning(LOG_TAG + "Finishing the interrupted download of user " + userId);
+        var apply = Apply(userId, StoredJson.Deserialize<ServerSyncData>(text), StudyClock.UtcNow);
+        while (apply.MoveNext())
+        {
+        }
     }
 
     private static bool TryApply(Action write, string what)

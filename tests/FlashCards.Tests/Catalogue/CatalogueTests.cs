@@ -21,7 +21,7 @@ public sealed class CatalogueTests
     public void Installed_decks_are_left_out_but_counted()
     {
         using var world = FiveDecks();
-        foreach (var id in new uint[] { 2, 4 }) SaveManager.Deck.Write(world.UserId, new DeckSave { deckId = id });
+        foreach (var id in new uint[] { 2, 4 }) world.MarkInstalled(id);
 
         world.Run(world.Manager.DownloadTempDecks(1));
 
@@ -36,12 +36,25 @@ public sealed class CatalogueTests
     }
 
     [Fact]
+    public void A_deck_whose_files_exist_but_which_the_user_does_not_list_is_offered()
+    {
+        using var world = FiveDecks();
+        // an installation stopped between the deck file and the user record
+        SaveManager.Deck.Write(world.UserId, new DeckSave { deckId = 3 });
+        world.MarkInstalled(4);
+
+        world.Run(world.Manager.DownloadTempDecks(1));
+
+        Assert.Equal(new uint[] { 1, 2, 3, 5 }, world.Manager.TempDecks.Keys);
+    }
+
+    [Fact]
     public void A_second_catalogue_replaces_the_first()
     {
         using var world = FiveDecks();
         world.Run(world.Manager.DownloadTempDecks(1));
-        SaveManager.Deck.Write(world.UserId, new DeckSave { deckId = 1 });
-        SaveManager.Deck.Write(world.UserId, new DeckSave { deckId = 5 });
+        world.MarkInstalled(1);
+        world.MarkInstalled(5);
 
         world.Run(world.Manager.DownloadTempDecks(1));
 

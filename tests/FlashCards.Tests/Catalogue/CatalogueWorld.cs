@@ -168,6 +168,15 @@ public sealed partial class CatalogueWorld : IDisposable
     [GeneratedRegex("<code id=\"auth-code\">([^<]*)</code>")]
     private static partial Regex CodeOnPage();
 
+    /// <summary>Marks a deck as installed for the current user: its deck file, and its id in the user's deck index.</summary>
+    public void MarkInstalled(uint deckId)
+    {
+        Norvane.FlashCards.Save.SaveManager.Deck.Write(UserId, new Norvane.FlashCards.Save.DeckSave { deckId = deckId });
+        var user = Norvane.FlashCards.Save.SaveManager.User.Read(UserId);
+        if (!user.deckIndex.Contains(deckId)) user.deckIndex.Add(deckId);
+        Norvane.FlashCards.Save.SaveManager.User.Write(user);
+    }
+
     /// <summary>Paths of the files under the data folder, relative and beginning with "/".</summary>
     public string[] DataFiles(string under = "") =>
         Directory.Exists(DataPath + under)

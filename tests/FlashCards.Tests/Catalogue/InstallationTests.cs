@@ -28,7 +28,7 @@ public sealed class InstallationTests
     private static UserSave UserOf(CatalogueWorld world) => SaveManager.User.Read(world.UserId);
 
     [Fact]
-    public void Installing_writes_images_cards_deck_user_record_and_names_in_that_order()
+    public void Installing_writes_images_cards_names_deck_and_user_record_in_that_order()
     {
         using var world = World();
         var u = world.UserId;
@@ -40,9 +40,9 @@ public sealed class InstallationTests
             ("card 2", () => File.Exists(world.DataPath + deckFolder + "7002.card")),
             ("image 3", () => File.Exists(world.DataPath + deckFolder + "7003_ecg-normal.jpg")),
             ("card 3", () => File.Exists(world.DataPath + deckFolder + "7003.card")),
+            ("names", () => FileHolds("/localization.fc", "\"4_40\"")),
             ("deck", () => File.Exists(world.DataPath + deckFolder + "deck.fc")),
             ("user", () => FileHolds("/Users/" + u + "/user.fc", "\"deckIndex\":[7]")),
-            ("names", () => FileHolds("/localization.fc", "\"4_40\"")),
         };
         var firstFrame = new Dictionary<string, int>();
         bool FileHolds(string path, string text) => File.Exists(world.DataPath + path) && File.ReadAllText(world.DataPath + path).Contains(text);
@@ -61,7 +61,8 @@ public sealed class InstallationTests
         // a card's file follows its last image in the same step; every step then waits a frame
         foreach (var (before, after) in new[] { ("card 1", "card 2"), ("card 2", "image 3"), ("card 3", "deck"), ("deck", "user") })
             Assert.True(firstFrame[before] < firstFrame[after], before + " a frame before " + after);
-        Assert.True(File.GetLastWriteTimeUtc(world.DataPath + "/Users/" + u + "/user.fc") <= File.GetLastWriteTimeUtc(world.DataPath + "/localization.fc"));
+        // a deck file never lacks the names of its tags
+        Assert.True(File.GetLastWriteTimeUtc(world.DataPath + "/localization.fc") <= File.GetLastWriteTimeUtc(world.DataPath + deckFolder + "deck.fc"));
     }
 
     [Fact]

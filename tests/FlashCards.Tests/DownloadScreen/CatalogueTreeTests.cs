@@ -115,7 +115,7 @@ public sealed class CatalogueTreeTests
         var decks = situation == "empty catalogue" ? Array.Empty<Newtonsoft.Json.Linq.JObject>()
             : new[] { Deck(1, "Anatomie du cœur", Sante, Medecine, Annee1, Anatomie) };
         using var world = new DownloadScreenWorld(decks, startPortal: situation != "no portal");
-        if (situation == "all installed") SaveManager.Deck.Write(world.Catalogue.UserId, new DeckSave { deckId = 1 });
+        if (situation == "all installed") world.Catalogue.MarkInstalled(1);
 
         world.Open();
 
@@ -131,7 +131,7 @@ public sealed class CatalogueTreeTests
     public void The_catalogue_size_is_kept_and_installed_decks_are_left_out()
     {
         using var world = ThreeDecks();
-        SaveManager.Deck.Write(world.Catalogue.UserId, new DeckSave { deckId = 2 });
+        world.Catalogue.MarkInstalled(2);
 
         world.Open();
 
@@ -146,7 +146,7 @@ public sealed class CatalogueTreeTests
         using var world = ThreeDecks();
         world.Open();
         world.Close();
-        SaveManager.Deck.Write(world.Catalogue.UserId, new DeckSave { deckId = 1 });
+        world.Catalogue.MarkInstalled(1);
 
         world.Open();
 

@@ -306,9 +306,7 @@ public sealed class ViewProfileParameters : ViewBase
         var userId = GameDataManager.CurrentUserId;
         try
         {
-            SaveManager.User.FolderDelete(userId);
-            // reading it again makes a fresh record and installs the packaged decks
-            SaveManager.User.Read(userId);
+            SaveManager.EraseUser(userId);
         }
         catch (Exception e)
         {
