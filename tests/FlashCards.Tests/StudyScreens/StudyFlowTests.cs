@@ -31,7 +31,8 @@ internal sealed class SwappingStudyShell : IStudyShell, IStudyAnalytics
 
     public void PopupDeckUnavailable() { }
 
-    public void AnswerCard(uint cardId, float now) => StatementManager.Record(() => LAStatementsExtend.AsnwerCard(cardId, now));
+    public Guid? AnswerCard(uint cardId, float now) => LAStatementsExtend.RecordAnswer(cardId, now);
+    public void VoidAnswer(Guid answerId) => LAStatementsExtend.TakeBackAnswer(answerId);
     public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) { }
     public void ManageDeck(uint deckId, bool added) { }
 }
