@@ -39,6 +39,7 @@ public static class MainSceneBuilder
         (TabSelect.TAB_SYNCHRO, "Profil et paramètres"),
         (TabSelect.TAB_REVISION_PARAMETERS, "Paramètres de révision"),
         (TabSelect.TAB_QUESTION_ANSWER, "Questions"),
+        (TabSelect.TAB_STATISTICS, ViewStatistics.TITLE),
     };
 
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
@@ -47,6 +48,7 @@ public static class MainSceneBuilder
         [TabSelect.TAB_DOWNLOAD] = DownloadScreenBuilder.Build,
         [TabSelect.TAB_REVISION_PARAMETERS] = RevisionParametersScreenBuilder.Build,
         [TabSelect.TAB_REVISION_PLANNING] = RevisionPlanningScreenBuilder.Build,
+        [TabSelect.TAB_STATISTICS] = StatisticsScreenBuilder.Build,
     };
 
     public static void Build(Scene scene)
@@ -257,6 +259,7 @@ public static class MainSceneBuilder
         actions.ChildForceExpandWidth = true;
         var delete = UIFactory.Button(actions, "Supprimer", style: ButtonStyle.Danger, name: "Delete");
         var cards = UIFactory.Button(actions, "Voir les cartes", style: ButtonStyle.Secondary, name: "SeeCards");
+        var statistics = UIFactory.Button(actions, ViewStatistics.TITLE, style: ButtonStyle.Secondary, name: "Statistics");
         var play = UIFactory.Button(column, "Réviser", name: "Play").Height(132);
         var popup = SceneBuild.Add<PlayDeckPopupElement>(root, p =>
         {
@@ -271,6 +274,7 @@ public static class MainSceneBuilder
             p.editProfileButton = edit;
             p.deleteDeckButton = delete;
             p.seeCardsButton = cards;
+            p.statisticsButton = statistics;
             p.playButton = play;
         });
         root.GameObject.SetActive(false);
