@@ -150,11 +150,21 @@ public sealed class BarChart : Graphic
         var widest = 0f;
         foreach (var l in Labels) widest = MathF.Max(widest, measurer.MeasureWidth(l, size, FontStyle.Regular));
         var every = Math.Max(1, (int)MathF.Ceiling((widest + gap) / _slot));
-        for (var i = 0; i < n && i < Labels.Count; i += every)
+        var count = Math.Min(n, Labels.Count);
+        // the first and the last bar are always named (now, today); the others every few bars
+        var lastLeft = float.MaxValue;
+        if (count > 1)
+        {
+            var w = measurer.MeasureWidth(Labels[count - 1], size, FontStyle.Regular);
+            lastLeft = Math.Clamp(plot.X + (count - 0.5f) * _slot - w / 2, rect.X, rect.Right - w);
+            ctx.List.DrawText(new RectF(lastLeft, plot.Bottom + gap, w, line), Labels[count - 1], size, FontStyle.Regular, text, this);
+        }
+        for (var i = 0; i < count - 1; i += every)
         {
             var w = measurer.MeasureWidth(Labels[i], size, FontStyle.Regular);
             var cx = plot.X + (i + 0.5f) * _slot;
             var left = Math.Clamp(cx - w / 2, rect.X, rect.Right - w);
+            if (i > 0 && left + w + gap > lastLeft) break;
             ctx.List.DrawText(new RectF(left, plot.Bottom + gap, w, line), Labels[i], size, FontStyle.Regular, text, this);
         }
 

@@ -41,6 +41,7 @@ public class BarChartTests
         Assert.All(texts, t => Assert.True(t.Rect.X >= bounds.X - 0.5f && t.Rect.Right <= bounds.Right + 0.5f && t.Rect.Bottom <= bounds.Bottom + 0.5f, t.Text));
         var labels = texts.Where(t => t.Text!.StartsWith('+') || t.Text == "Maint.").OrderBy(t => t.Rect.X).ToList();
         Assert.Equal("Maint.", labels[0].Text);
+        Assert.Equal("+30", labels[^1].Text);
         Assert.True(labels.Count >= 4);
         for (var i = 1; i < labels.Count; i++) Assert.True(labels[i].Rect.X >= labels[i - 1].Rect.Right, labels[i].Text + " overlaps");
         // highest stack 4: axis 0 to 4 by 1
