@@ -10,11 +10,24 @@ public sealed record StatisticsScope(string Caption, IReadOnlyList<uint> DeckIds
 
     public static StatisticsScope AllDecks(string userId) => new(ALL_DECKS, SaveManager.User.Read(userId).deckIndex.ToArray());
 
+    /// <summary>The installed decks whose study record names the profile (a deck never studied has the default one).</summary>
     public static StatisticsScope Profile(string userId, uint profileId)
     {
-        var profile = SaveManager.Profile.Read(userId, profileId);
-        var installed = SaveManager.User.Read(userId).deckIndex;
-        return new StatisticsScope("Profil " + profile.profileName, profile.deckIds.Where(installed.Contains).Distinct().ToArray());
+        var name = SaveManager.Profile.Read(userId, profileId).profileName;
+        var decks = new List<uint>();
+        foreach (var deckId in SaveManager.User.Read(userId).deckIndex.Distinct())
+        {
+            uint attached = 0;
+            try
+            {
+                attached = SaveManager.DeckStudy.Read(userId, deckId, getDefaultValue: null).profileId;
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+            }
+            if (attached == profileId) decks.Add(deckId);
+        }
+        return new StatisticsScope(name, decks);
     }
 
     public static StatisticsScope Deck(uint deckId, string name) => new(name, new[] { deckId });

@@ -63,17 +63,20 @@ public class StudyStatisticsTests
         var user = SaveManager.User.Read(User);
         user.deckIndex = new List<uint> { 1, 2 };
         SaveManager.User.Write(user);
-        var profile = SaveManager.Profile.Read(User, 0u);
-        profile.deckIds = new List<uint> { 2, 99 };
-        SaveManager.Profile.Write(User, profile);
+        SaveManager.Profile.Write(User, new ProfileSave(3, "Médecine"));
+        SaveManager.DeckStudy.Write(User, new DeckStudySave(2) { profileId = 3 });
         var files = Directory.GetFiles(f.Sandbox.Root, "*", SearchOption.AllDirectories).Length;
 
         var all = StudyStatistics.Compute(User, StatisticsScope.AllDecks(User));
-        var byProfile = StudyStatistics.Compute(User, StatisticsScope.Profile(User, 0));
+        var byProfile = StudyStatistics.Compute(User, StatisticsScope.Profile(User, 3));
+        var byDefault = StatisticsScope.Profile(User, 0);
 
         Assert.Equal((2, 4), (all.DueNow, all.CardCount));
         Assert.Equal((1, 3, 1), (byProfile.DueNow, byProfile.CardCount, byProfile.DuePerDay[5]));
-        Assert.Equal(new uint[] { 2 }, StatisticsScope.Profile(User, 0).DeckIds);
+        Assert.Equal(new uint[] { 2 }, StatisticsScope.Profile(User, 3).DeckIds);
+        Assert.Equal("Médecine", StatisticsScope.Profile(User, 3).Caption);
+        // deck 1 has no study record yet: it is on the default profile
+        Assert.Equal(new uint[] { 1 }, byDefault.DeckIds);
         Assert.Equal(files, Directory.GetFiles(f.Sandbox.Root, "*", SearchOption.AllDirectories).Length);
     }
 
