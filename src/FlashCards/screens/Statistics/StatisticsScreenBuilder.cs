@@ -75,9 +75,9 @@ public static class StatisticsScreenBuilder
 
     private static Label Readout(UIParent parent)
     {
-        var label = UIFactory.Text(parent, ViewStatistics.READOUT_HINT, Theme.SmallSize, Theme.Text, TextAnchor.MiddleLeft, name: "Readout").Height(52);
-        label.Wrap = false;
-        label.Overflow = TextOverflow.Ellipsis;
+        // wraps rather than cut a long read-out on a narrow window
+        var label = UIFactory.Text(parent, ViewStatistics.READOUT_HINT, Theme.SmallSize, Theme.Text, TextAnchor.UpperLeft, name: "Readout");
+        label.Wrap = true;
         return label;
     }
 }
