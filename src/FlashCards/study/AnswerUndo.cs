@@ -1,3 +1,5 @@
+using Engine;
+using FlashCards.Controller;
 using Norvane.FlashCards.Save;
 using Norvane.SaveTools;
 
@@ -55,4 +57,35 @@ public sealed class AnswerUndo
     }
 
     public void Clear() => _stack.Clear();
+
+    /// <summary>Writes the latest snapshot's records back through the savers, takes its answer back in the history
+    /// and the analytics, and puts that card in play again on its question face.</summary>
+    public bool Restore(GameDataManager session)
+    {
+        var current = session.currentDeck;
+        if (current == null || !TryPop(out var snapshot)) return false;
+        var userId = GameDataManager.CurrentUserId;
+        var card = snapshot.Card();
+        var deck = snapshot.Deck();
+        SaveManager.CardStudy.Write(userId, card);
+        CardStudyReads.Changed(card);
+        SaveManager.DeckStudy.Write(userId, deck);
+        current.studySave = deck;
+        ReviewHistory.TryAppend(userId, ReviewRecord.UndoOf(StudyClock.UtcNow, snapshot.DeckId, snapshot.CardId));
+        if (snapshot.StatementId is { } statementId)
+        {
+            try
+            {
+                StudyServices.Analytics.VoidAnswer(statementId);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "AnswerUndo ■ answer statement not voided:");
+            }
+        }
+        // the lists are rebuilt with the next answer; the taken-back card is the one in play until then
+        session.SetCurrentCard(snapshot.CardId);
+        EventsManager.RaiseEvtNewCardToPlay();
+        return true;
+    }
 }

@@ -305,33 +305,7 @@ public class GameDataManager : Singleton<GameDataManager>
 
     /// <summary>Takes the latest rating of the session back: the card and deck records are written back as they
     /// were before it, and that card is shown again on its question face.</summary>
-    public bool UndoLastAnswer()
-    {
-        if (currentDeck == null || !undo.TryPop(out var snapshot)) return false;
-        var userId = CurrentUserId;
-        var card = snapshot.Card();
-        var deck = snapshot.Deck();
-        SaveManager.CardStudy.Write(userId, card);
-        CardStudyReads.Changed(card);
-        SaveManager.DeckStudy.Write(userId, deck);
-        currentDeck.studySave = deck;
-        ReviewHistory.TryAppend(userId, ReviewRecord.UndoOf(StudyClock.UtcNow, snapshot.DeckId, snapshot.CardId));
-        if (snapshot.StatementId is { } statementId)
-        {
-            try
-            {
-                StudyServices.Analytics.VoidAnswer(statementId);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "GameDataManager ■ answer statement not voided:");
-            }
-        }
-        // the lists are rebuilt with the next answer; the taken-back card is the one in play until then
-        SetCurrentCard(snapshot.CardId);
-        EventsManager.RaiseEvtNewCardToPlay();
-        return true;
-    }
+    public bool UndoLastAnswer() => undo.Restore(this);
 
     /// <summary>Maintenance: makes every card of the current deck new again and reopens today's window.</summary>
     public void HackResetAllCards()
