@@ -66,6 +66,7 @@ public sealed class StatsBench : IBenchScenario
             // where the time goes: the records, the history, the screen
             var records = new List<double>();
             var reads = new List<double>();
+            var computes = new List<double>();
             var scope = StatisticsScope.AllDecks(UserId);
             for (var i = 0; i < runs; i++)
             {
@@ -75,8 +76,11 @@ public sealed class StatsBench : IBenchScenario
                 clock.Restart();
                 ReviewHistory.Read(UserId);
                 reads.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                StudyStatistics.Compute(UserId, scope);
+                computes.Add(clock.Elapsed.TotalMilliseconds);
             }
-            Console.WriteLine($"parts p50: study_records_ms={Percentile(records, 0.5):F1} history_ms={Percentile(reads, 0.5):F1}");
+            Console.WriteLine($"parts p50: study_records_ms={Percentile(records, 0.5):F1} history_ms={Percentile(reads, 0.5):F1} compute_all_ms={Percentile(computes, 0.5):F1}");
 
             var studyFiles = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
             var historyFile = Path.Combine(root, "Users", UserId, "Study", "history.log");
