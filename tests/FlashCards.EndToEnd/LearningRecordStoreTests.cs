@@ -12,9 +12,16 @@ namespace FlashCards.EndToEnd;
 public sealed class LearningRecordStoreTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "fc-e2e-lrs-" + Guid.NewGuid().ToString("N"));
+    // process-wide seams set for this test, put back afterwards
+    private readonly Microsoft.Extensions.Configuration.IConfiguration _settings = AppSettings.Configuration;
+    private readonly Func<string> _userId = XAPIConfig.UserIdProvider;
+    private readonly ILRSTransport _transport = StatementSender.Transport;
 
     public void Dispose()
     {
+        AppSettings.Configuration = _settings;
+        XAPIConfig.UserIdProvider = _userId;
+        StatementSender.Transport = _transport;
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
