@@ -47,6 +47,10 @@ public sealed class StudyStatistics
     /// index 0 is the rest of today.</summary>
     public int[] DuePerDay { get; } = new int[FORECAST_DAYS];
 
+    /// <summary>The learning and lapsed cards among <see cref="DueNow"/> and <see cref="DuePerDay"/> (the session's "À repasser").</summary>
+    public int LearningNow { get; private set; }
+    public int[] LearningPerDay { get; } = new int[FORECAST_DAYS];
+
     /// <summary>Seen cards due after the forecast's last day.</summary>
     public int DueLater { get; private set; }
 
@@ -119,19 +123,24 @@ public sealed class StudyStatistics
         {
             stats.CardsByStatus[StatusIndex(card)]++;
             if (card.seenTime == 0) continue;
-            var tolerance = card.status is CardStatus.LEARNING or CardStatus.LAPSE
-                ? GameDataManager.NEXT_LEARNING_TOLERANCE
-                : GameDataManager.NEXT_REVIEW_TOLERANCE;
+            var learning = card.status is CardStatus.LEARNING or CardStatus.LAPSE;
+            var tolerance = learning ? GameDataManager.NEXT_LEARNING_TOLERANCE : GameDataManager.NEXT_REVIEW_TOLERANCE;
             // the moment the session starts offering the card
             var offered = card.NextDisplayTime.AddMinutes(-tolerance);
             if (offered <= now)
             {
                 stats.DueNow++;
+                if (learning) stats.LearningNow++;
                 continue;
             }
             var day = (offered.Date - today).Days;
-            if (day < FORECAST_DAYS) stats.DuePerDay[day]++;
-            else stats.DueLater++;
+            if (day >= FORECAST_DAYS)
+            {
+                stats.DueLater++;
+                continue;
+            }
+            stats.DuePerDay[day]++;
+            if (learning) stats.LearningPerDay[day]++;
         }
         var decks = deckIds as HashSet<uint> ?? new HashSet<uint>(deckIds);
         var first = today.AddDays(1 - HISTORY_DAYS);

@@ -112,7 +112,7 @@ public sealed class StatisticsScreenTests : IDisposable
         Assert.Equal(StudyStatistics.FORECAST_DAYS + 1, chart.BarCount);
         Assert.Equal(ViewStatistics.READOUT_HINT, Screen.forecastReadout!.Text);
         chart.Choose(0);
-        Assert.Equal("Maintenant : " + Screen.Figures!.DueNow + " révisions", Screen.forecastReadout.Text);
+        Assert.Equal("Maintenant : " + Screen.Figures!.DueNow + " révisions (0 à repasser, " + Screen.Figures.DueNow + " à réviser)", Screen.forecastReadout.Text);
         chart.Choose(2);
         Assert.StartsWith("Demain (", Screen.forecastReadout.Text);
         _world.Host.RunFrames(2);

@@ -45,13 +45,17 @@ public class StudyStatisticsTests
         expected[29] = 1;
         Assert.Equal(expected, stats.DuePerDay);
         Assert.Equal(1, stats.DueLater);
+        // the learning and lapsed ones among them: card 1 now, card 5 today, card 8 tomorrow
+        Assert.Equal(1, stats.LearningNow);
+        Assert.Equal((1, 1), (stats.LearningPerDay[0], stats.LearningPerDay[1]));
+        Assert.Equal(2, stats.LearningPerDay.Sum());
         // Inédite, À repasser, À réviser, Échec
         Assert.Equal(new[] { 2, 2, 7, 1 }, stats.CardsByStatus);
         Assert.Equal(12, stats.CardCount);
 
         f.Session.OnPlayDeck(1);
         SaveDataExtensions.DeckStates(out _, out var toLearn, out var toReview);
-        Assert.Equal(stats.DueNow, toLearn + toReview);
+        Assert.Equal((stats.LearningNow, stats.DueNow - stats.LearningNow), (toLearn, toReview));
     }
 
     [Fact]

@@ -24,18 +24,21 @@ public static class StatisticsScreenBuilder
         UIFactory.ScrollView(area, out var content, spacing: Theme.Spacing, padding: new Padding(0, 0, 0, Theme.Spacing), scrollbar: true, name: "Statistics Scroll");
 
         var forecast = Section(content, ViewStatistics.FORECAST_TITLE, out var forecastSummary);
-        var forecastChart = Chart(forecast, "Forecast Chart", new ChartSeries(ViewStatistics.REVIEWS, Theme.Accent), 440);
+        var forecastChart = Chart(forecast, "Forecast Chart", 440,
+            new ChartSeries(CardStatus.REVIEW.CardStatusToString(), CardStatus.REVIEW.CardStatusColor()),
+            new ChartSeries(CardStatus.LEARNING.CardStatusToString(), CardStatus.LEARNING.CardStatusColor()));
+        Legend(forecast, forecastChart.Series);
         var forecastReadout = Readout(forecast);
 
         var status = Section(content, ViewStatistics.STATUS_TITLE, out var statusSummary);
         statusSummary.GameObject.SetActive(false);
-        var statusBar = UIFactory.Empty(status, "Status Bar").Height(150).GameObject.AddComponent<StackedBar>();
+        var statusBar = UIFactory.Empty(status, "Status Bar").Height(120).GameObject.AddComponent<StackedBar>();
         statusBar.Series = StudyStatistics.StatusOrder
             .Select(s => new ChartSeries(s.CardStatusToString(), s == CardStatus.LAPSE ? FailureColor : s.CardStatusColor()))
             .ToArray();
 
         var history = Section(content, ViewStatistics.HISTORY_TITLE, out var historySummary);
-        var historyChart = Chart(history, "History Chart", new ChartSeries(ViewStatistics.ANSWERS, Theme.Orange), 360);
+        var historyChart = Chart(history, "History Chart", 360, new ChartSeries(ViewStatistics.ANSWERS, Theme.Accent));
         var historyReadout = Readout(history);
 
         var v = root.GameObject.AddComponent<ViewStatistics>();
@@ -65,12 +68,21 @@ public static class StatisticsScreenBuilder
         return column;
     }
 
-    private static BarChart Chart(UIParent parent, string name, ChartSeries series, float height)
+    private static BarChart Chart(UIParent parent, string name, float height, params ChartSeries[] series)
     {
         var chart = UIFactory.Empty(parent, name).Height(height).GameObject.AddComponent<BarChart>();
-        chart.Series = new[] { series };
+        chart.Series = series;
         chart.FontSize = 24;
         return chart;
+    }
+
+    /// <summary>A line naming each series in its colour.</summary>
+    private static Label Legend(UIParent parent, IReadOnlyList<ChartSeries> series)
+    {
+        var text = string.Join("    ", series.Select(s => "<color=" + s.Color.ToHex() + ">■</color> " + s.Name));
+        var label = UIFactory.Text(parent, text, Theme.SmallSize, Theme.TextMuted, TextAnchor.UpperLeft, name: "Legend");
+        label.Wrap = true;
+        return label;
     }
 
     private static Label Readout(UIParent parent)

@@ -86,10 +86,12 @@ public sealed class ViewStatistics : ViewBase
             forecastSummary.Text = string.Format(CultureInfo.InvariantCulture, FORECAST_SUMMARY, figures.DueNow, figures.DuePerDay[1], week, figures.DueLater);
         if (forecastChart != null)
         {
-            var values = new List<float[]> { new float[] { figures.DueNow } };
-            values.AddRange(figures.DuePerDay.Select(v => new float[] { v }));
+            // review cards at the bottom, learning and lapsed ones on top, as the session counts them
+            var values = new List<float[]> { new float[] { figures.DueNow - figures.LearningNow, figures.LearningNow } };
+            values.AddRange(figures.DuePerDay.Select((v, d) => new float[] { v - figures.LearningPerDay[d], figures.LearningPerDay[d] }));
             forecastChart.Labels = new[] { NOW_LABEL, TODAY_LABEL }.Concat(Enumerable.Range(1, StudyStatistics.FORECAST_DAYS - 1).Select(d => "+" + d)).ToArray();
-            forecastChart.Describe = i => ForecastBarText(i, now, i == 0 ? figures.DueNow : figures.DuePerDay[i - 1]);
+            forecastChart.Describe = i => ForecastBarText(i, now, i == 0 ? figures.DueNow : figures.DuePerDay[i - 1],
+                i == 0 ? figures.LearningNow : figures.LearningPerDay[i - 1]);
             forecastChart.SetValues(values);
         }
         statusBar?.SetValues(figures.CardsByStatus.Select(v => (float)v));
@@ -114,7 +116,7 @@ public sealed class ViewStatistics : ViewBase
     }
 
     /// <summary>The read-out of a forecast bar: 0 is now, 1 the rest of today, then each following day.</summary>
-    public static string ForecastBarText(int bar, DateTime now, int count)
+    public static string ForecastBarText(int bar, DateTime now, int count, int learning)
     {
         var when = bar switch
         {
@@ -123,7 +125,7 @@ public sealed class ViewStatistics : ViewBase
             2 => "Demain (" + now.Date.AddDays(1).ToString("dd/MM", CultureInfo.InvariantCulture) + ")",
             _ => "Dans " + (bar - 1) + " jours (" + now.Date.AddDays(bar - 1).ToString("dd/MM", CultureInfo.InvariantCulture) + ")",
         };
-        return when + " : " + count + " " + REVIEWS;
+        return when + " : " + count + " " + REVIEWS + " (" + learning + " à repasser, " + (count - learning) + " à réviser)";
     }
 
     private static void ShowReadout(BarChart? chart, Label? readout)
