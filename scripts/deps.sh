@@ -26,3 +26,20 @@ if [ ${#need[@]} -gt 0 ]; then
     fi
   fi
 fi
+
+# the tests' learning record store: an open-source xAPI statements service from the npm registry,
+# kept outside the repository and installed once
+if [ "$mode" = test ]; then
+  lrs_dir="${FLASHCARDS_TEST_LRS:-${XDG_CACHE_HOME:-$HOME/.cache}/flashcards-test-lrs}"
+  if ! command -v node >/dev/null 2>&1 || ! command -v npm >/dev/null 2>&1; then
+    SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
+    export DEBIAN_FRONTEND=noninteractive
+    $SUDO apt-get update -qq >/dev/null || true
+    $SUDO apt-get install -y -qq --no-install-recommends nodejs npm >/dev/null
+  fi
+  if [ ! -f "$lrs_dir/node_modules/xapi-statements/dist/server.js" ]; then
+    echo "Installing the test learning record store into $lrs_dir"
+    mkdir -p "$lrs_dir"
+    npm install --prefix "$lrs_dir" --no-audit --no-fund --loglevel=error xapi-statements@5.0.1 >/dev/null
+  fi
+fi

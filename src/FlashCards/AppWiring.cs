@@ -34,7 +34,9 @@ public static class AppWiring
 
     private sealed class StatementStudyAnalytics : IStudyAnalytics
     {
-        public void AnswerCard(uint cardId, float now) => StatementManager.Record(() => LAStatementsExtend.AsnwerCard(cardId, now));
+        public Guid? AnswerCard(uint cardId, float now) => LAStatementsExtend.RecordAnswer(cardId, now);
+
+        public void VoidAnswer(Guid answerId) => LAStatementsExtend.TakeBackAnswer(answerId);
 
         public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) =>
             StatementManager.Record(() => LAStatementsExtend.StatementProfile(profileData, kind switch

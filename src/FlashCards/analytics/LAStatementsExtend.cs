@@ -27,8 +27,64 @@ public static class LAStatementsExtend
     /// <summary>A card's question shown; <paramref name="time"/> is the main-loop clock in seconds.</summary>
     public static Statement ShowCard(uint cardID, float time) => CardStatement(StatementsVerbIDs.VIEWED_VERB, cardID, time);
 
-    /// <summary>The student's answer to a card processed; <paramref name="time"/> is the main-loop clock in seconds.</summary>
-    public static Statement AsnwerCard(uint cardID, float time) => CardStatement(StatementsVerbIDs.ANSWERED_VERB, cardID, time);
+    /// <summary>The student's answer to a card processed; <paramref name="time"/> is the main-loop clock in seconds.
+    /// It carries its own id, so that an undo can void it.</summary>
+    public static Statement AsnwerCard(uint cardID, float time)
+    {
+        var statement = CardStatement(StatementsVerbIDs.ANSWERED_VERB, cardID, time);
+        statement.id = Guid.NewGuid();
+        return statement;
+    }
+
+    /// <summary>The verb that makes a store drop the statement named by the object.</summary>
+    public static readonly StatementVerb VOIDED_VERB = new("http://adlnet.gov/expapi/verbs/voided", "voided", "a annulé");
+
+    /// <summary>Voids an earlier statement: the object is a reference to its id, and nothing else is added.</summary>
+    public static Statement VoidStatement(Guid voidedId) =>
+        StatementBuilder.CreateStatement(StatementBuilder.CreateAgent(), StatementBuilder.CreateVerb(VOIDED_VERB),
+            new StatementRefTarget { id = voidedId }, null, DateTime.Now);
+
+    /// <summary>Queues the answer statement; its id when the waiting list took it (no consent or a full list: none).</summary>
+    public static Guid? RecordAnswer(uint cardId, float now)
+    {
+        Guid? id = null;
+        StatementManager.Record(() =>
+        {
+            var statement = AsnwerCard(cardId, now);
+            id = statement.id;
+            return statement;
+        });
+        var manager = StatementManager.HasInstance ? StatementManager.Instance : null;
+        return id != null && manager != null && manager.listStatements.Any(s => s.id == id) ? id : null;
+    }
+
+    /// <summary>Takes an answer statement back through the waiting list and the sender of the application.</summary>
+    public static void TakeBackAnswer(Guid answerId)
+    {
+        try
+        {
+            var manager = StatementManager.Instance;
+            if (manager == null) return;
+            var inFlight = StatementSender.HasInstance ? StatementSender.Instance!.listStatementsSent : new List<Statement>();
+            VoidAnswer(manager, inFlight, answerId);
+        }
+        catch (Exception e)
+        {
+            Engine.Log.Exception(e, "LAStatementsExtend ■ answer not taken back:");
+        }
+    }
+
+    /// <summary>Takes an answer back: removed from the waiting list when no request carries it yet, otherwise voided.</summary>
+    public static void VoidAnswer(StatementManager manager, IReadOnlyCollection<Statement> inFlight, Guid answerId)
+    {
+        var waiting = manager.listStatements.FindIndex(s => s.id == answerId);
+        if (waiting >= 0 && !inFlight.Any(s => ReferenceEquals(s, manager.listStatements[waiting])))
+        {
+            manager.listStatements.RemoveAt(waiting);
+            return;
+        }
+        manager.AddStatementToWaitingList(VoidStatement(answerId));
+    }
 
     private static Statement CardStatement(StatementVerb verb, uint cardID, float time) =>
         Assemble(verb, StatementsActivityIDsExtend_Flashcards.CARD_ACTIVITY, extensions =>

@@ -259,6 +259,22 @@ public class StatementRef
     public StatementRef DeepClone() => new() { objectType = objectType, id = id };
 }
 
+/// <summary>A statement as the object of another (the voiding statement's object): its id is a UUID, not an IRI.</summary>
+public sealed class StatementRefTarget : StatementTarget
+{
+    public new string? objectType = "StatementRef";
+    public new Guid? id;
+
+    public override StatementTarget DeepCloneTarget()
+    {
+        var copy = new StatementRefTarget();
+        CopyBaseInto(copy);
+        copy.objectType = objectType;
+        copy.id = id;
+        return copy;
+    }
+}
+
 public class SubStatement : StatementTarget
 {
     public new string? objectType = "SubStatement";

@@ -69,7 +69,7 @@ public sealed class XapiModelBinder : ISerializationBinder
     {
         typeof(Statement), typeof(StatementTarget), typeof(Agent), typeof(LAGroup), typeof(AgentAccount), typeof(Verb),
         typeof(Activity), typeof(ActivityDefinition), typeof(InteractionComponent), typeof(Result), typeof(Score),
-        typeof(Context), typeof(ContextActivities), typeof(StatementRef), typeof(SubStatement),
+        typeof(Context), typeof(ContextActivities), typeof(StatementRef), typeof(StatementRefTarget), typeof(SubStatement),
         typeof(List<Statement>), typeof(List<Agent>), typeof(List<Activity>),
     }.ToDictionary(t => t.FullName!, StringComparer.Ordinal);
 

@@ -38,6 +38,7 @@ public static class MainSceneBuilder
         (TabSelect.TAB_SYNCHRO, "Profil et paramètres"),
         (TabSelect.TAB_REVISION_PARAMETERS, "Paramètres de révision"),
         (TabSelect.TAB_QUESTION_ANSWER, "Questions"),
+        (TabSelect.TAB_STATISTICS, ViewStatistics.TITLE),
     };
 
     /// <summary>Screens of the other issues plug in here: tab → builder of the screen under its parent.</summary>
@@ -46,6 +47,7 @@ public static class MainSceneBuilder
         [TabSelect.TAB_DOWNLOAD] = DownloadScreenBuilder.Build,
         [TabSelect.TAB_REVISION_PARAMETERS] = RevisionParametersScreenBuilder.Build,
         [TabSelect.TAB_REVISION_PLANNING] = RevisionPlanningScreenBuilder.Build,
+        [TabSelect.TAB_STATISTICS] = StatisticsScreenBuilder.Build,
     };
 
     public static void Build(Scene scene)
@@ -255,6 +257,7 @@ public static class MainSceneBuilder
         actions.ChildForceExpandWidth = true;
         var delete = UIFactory.Button(actions, "Supprimer", style: ButtonStyle.Danger, name: "Delete").DefaultSound();
         var cards = UIFactory.Button(actions, "Voir les cartes", style: ButtonStyle.Secondary, name: "SeeCards").DefaultSound();
+        var statistics = UIFactory.Button(actions, ViewStatistics.TITLE, style: ButtonStyle.Secondary, name: "Statistics").DefaultSound();
         var play = UIFactory.Button(column, "Réviser", name: "Play").Height(132).DefaultSound();
         var popup = SceneBuild.Add<PlayDeckPopupElement>(root, p =>
         {
@@ -269,6 +272,7 @@ public static class MainSceneBuilder
             p.editProfileButton = edit;
             p.deleteDeckButton = delete;
             p.seeCardsButton = cards;
+            p.statisticsButton = statistics;
             p.playButton = play;
         });
         root.GameObject.SetActive(false);

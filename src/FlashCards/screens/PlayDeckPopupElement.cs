@@ -26,6 +26,7 @@ public sealed class PlayDeckPopupElement : PopupElement
     public Button? editProfileButton;
     public Button? deleteDeckButton;
     public Button? seeCardsButton;
+    public Button? statisticsButton;
     public Button? playButton;
 
     public ViewDeckComplex.Data data = new(0);
@@ -40,6 +41,7 @@ public sealed class PlayDeckPopupElement : PopupElement
         editProfileButton?.OnClick.AddListener(OnEditProfile);
         deleteDeckButton?.OnClick.AddListener(OnDelete);
         seeCardsButton?.OnClick.AddListener(OnSeeCards);
+        statisticsButton?.OnClick.AddListener(OnStatistics);
         playButton?.OnClick.AddListener(OnPlay);
         profileDropdown?.OnValueChanged.AddListener(OnProfileChosen);
     }
@@ -139,6 +141,13 @@ public sealed class PlayDeckPopupElement : PopupElement
         var id = data.deckId;
         Cancel();
         EventsManager.RaiseEvtSeeCards(id);
+    }
+
+    private void OnStatistics()
+    {
+        var scope = StatisticsScope.Deck(data.deckId, data.name);
+        Cancel();
+        ViewStatistics.Open(scope);
     }
 
     private void OnPlay()

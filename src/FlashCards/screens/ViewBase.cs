@@ -14,6 +14,7 @@ public enum TabSelect : byte
     TAB_SYNCHRO = 5,
     TAB_REVISION_PARAMETERS = 6,
     TAB_QUESTION_ANSWER = 7,
+    TAB_STATISTICS = 8,
 }
 
 /// <summary>The base of every tab screen. The main view manager switches the screen's object on and off with

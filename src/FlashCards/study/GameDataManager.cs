@@ -24,6 +24,8 @@ public class GameDataManager : Singleton<GameDataManager>
     public uint currentCardId = uint.MaxValue;
     public List<uint> remainingCardIdsToPlay = new();
     public List<uint> remainingNewCardIdsToPlay = new();
+    /// <summary>The ratings of this session that can be taken back.</summary>
+    public readonly AnswerUndo undo = new();
 
     /// <summary>The key of every per-user record: the portal session's user id (or the guest id).</summary>
     public static string CurrentUserId => StudyServices.User.GetUserId();
@@ -130,6 +132,7 @@ public class GameDataManager : Singleton<GameDataManager>
     {
         Log.Info("■■■■■ OnPlayDeck ■ deckid=" + deckId);
         using var reads = CardStudyReads.BeginScope();
+        undo.Clear();
         currentDeck = GetDataDeck(deckId);
         if (currentDeck == null)
         {
@@ -278,7 +281,7 @@ public class GameDataManager : Singleton<GameDataManager>
     public bool IsCardSameAsPreviousCard(uint cardId) => previousCard?.save != null && previousCard.save.cardId == cardId;
 
     /// <summary>Schedules the answer on the current card and writes the card and deck records.</summary>
-    public void UpdateCurrentCardAndDeck(PlayerAnswer answer, uint delayAnswer)
+    public void UpdateCurrentCardAndDeck(PlayerAnswer answer, uint delayAnswer, Guid? statementId = null)
     {
         if (currentCard?.studySave == null || currentDeck == null)
         {
@@ -287,6 +290,8 @@ public class GameDataManager : Singleton<GameDataManager>
         }
         var study = currentCard.studySave;
         var before = study.status;
+        var snapshot = AnswerSnapshot.Take(currentDeck.save.deckId, study, currentDeck.studySave);
+        snapshot.StatementId = statementId;
         RepetitionCalculator.Instance.ComputeRepetitionInterval(study, answer, updateCard: true);
         study.delayAnswer = Math.Max(CurrentProfileHelper.GENERAL_IGNORE_DELAY, delayAnswer);
         var cardId = currentCard.save?.cardId ?? study.cardId;
@@ -296,7 +301,13 @@ public class GameDataManager : Singleton<GameDataManager>
         // today whose record was not written
         SaveManager.DeckStudy.Write(CurrentUserId, currentDeck.studySave);
         SaveCardStudy(currentCard);
+        undo.Push(snapshot);
+        ReviewHistory.TryAppend(CurrentUserId, ReviewRecord.Answer(StudyClock.UtcNow, snapshot.DeckId, cardId, answer, snapshot.Card(), study));
     }
+
+    /// <summary>Takes the latest rating of the session back: the card and deck records are written back as they
+    /// were before it, and that card is shown again on its question face.</summary>
+    public bool UndoLastAnswer() => undo.Restore(this);
 
     /// <summary>Maintenance: makes every card of the current deck new again and reopens today's window.</summary>
     public void HackResetAllCards()

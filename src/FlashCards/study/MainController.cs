@@ -37,9 +37,10 @@ public sealed class MainController
         var session = GameDataManager.Instance;
         if (session == null) return;
         var now = Now;
+        Guid? statementId = null;
         try
         {
-            StudyServices.Analytics.AnswerCard(session.currentCardId, now);
+            statementId = StudyServices.Analytics.AnswerCard(session.currentCardId, now);
         }
         catch (Exception e)
         {
@@ -48,7 +49,7 @@ public sealed class MainController
         }
         var elapsed = now - startTime;
         var delay = elapsed <= 0 || float.IsNaN(elapsed) ? 0u : elapsed >= uint.MaxValue ? uint.MaxValue : (uint)elapsed;
-        session.UpdateCurrentCardAndDeck(answer, delay);
+        session.UpdateCurrentCardAndDeck(answer, delay, statementId);
     }
 
     public void EvtRequestNextCard()

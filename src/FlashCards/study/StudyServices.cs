@@ -20,8 +20,11 @@ public interface IStudyShell
 /// <summary>The learning-analytics statements raised by the study flow and the profile operations.</summary>
 public interface IStudyAnalytics
 {
-    /// <summary>An answer to a card; <paramref name="now"/> in seconds since start-up.</summary>
-    void AnswerCard(uint cardId, float now);
+    /// <summary>An answer to a card; <paramref name="now"/> in seconds since start-up. Its statement's id when one was queued.</summary>
+    Guid? AnswerCard(uint cardId, float now);
+
+    /// <summary>Takes back the answer statement of that id (an undo).</summary>
+    void VoidAnswer(Guid answerId) { }
 
     /// <summary>A profile added, removed or modified; <paramref name="profileData"/> is its flattened form.</summary>
     void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind);
@@ -84,7 +87,7 @@ public static class StudyServices
 
     private sealed class NoAnalytics : IStudyAnalytics
     {
-        public void AnswerCard(uint cardId, float now) { }
+        public Guid? AnswerCard(uint cardId, float now) => null;
         public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) { }
         public void ManageDeck(uint deckId, bool added) { }
     }

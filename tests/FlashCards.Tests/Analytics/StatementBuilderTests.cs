@@ -36,7 +36,9 @@ public class StatementBuilderTests
         XapiValidator.AssertValid(json);
         var o = XapiValidator.ParseRaw(json);
         Assert.True(name.Length > 0);
-        Assert.Null(o["id"]);
+        // the answer carries its own id so that an undo can void it; the stores give the others theirs
+        if (verb.EndsWith("/answered", StringComparison.Ordinal)) Assert.True(Guid.TryParse((string?)o["id"], out _));
+        else Assert.Null(o["id"]);
         Assert.Equal("{\"objectType\":\"Agent\",\"name\":\"u1234\",\"mbox\":\"mailto:u1234@flashcards.learners.test\"}", o["actor"]!.ToString(Formatting.None));
         Assert.Equal(verb, (string?)o["verb"]!["id"]);
         Assert.Equal(activity, (string?)o["object"]!["id"]);

@@ -258,7 +258,7 @@ public sealed class RevisionWorld : IDisposable
     public sealed class RecordingAnalytics : IStudyAnalytics
     {
         public List<(ProfileStatementKind Kind, IReadOnlyDictionary<string, string> Data)> Profiles { get; } = new();
-        public void AnswerCard(uint cardId, float now) { }
+        public Guid? AnswerCard(uint cardId, float now) => null;
         public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) => Profiles.Add((kind, profileData));
         public void ManageDeck(uint deckId, bool added) { }
     }

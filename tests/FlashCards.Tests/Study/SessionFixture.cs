@@ -78,7 +78,18 @@ public sealed class SessionFixture : IDisposable
     {
         public List<(ProfileStatementKind kind, IReadOnlyDictionary<string, string> data)> Profiles { get; } = new();
         public List<uint> Answers { get; } = new();
-        public void AnswerCard(uint cardId, float now) => Answers.Add(cardId);
+        public List<Guid> AnswerIds { get; } = new();
+        public List<Guid> Voided { get; } = new();
+
+        public Guid? AnswerCard(uint cardId, float now)
+        {
+            Answers.Add(cardId);
+            var id = Guid.NewGuid();
+            AnswerIds.Add(id);
+            return id;
+        }
+
+        public void VoidAnswer(Guid answerId) => Voided.Add(answerId);
         public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) => Profiles.Add((kind, profileData));
         public void ManageDeck(uint deckId, bool added) { }
     }

@@ -31,7 +31,8 @@ internal sealed class SwappingStudyShell : IStudyShell, IStudyAnalytics
 
     public void PopupDeckUnavailable() { }
 
-    public void AnswerCard(uint cardId, float now) => StatementManager.Record(() => LAStatementsExtend.AsnwerCard(cardId, now));
+    public Guid? AnswerCard(uint cardId, float now) => LAStatementsExtend.RecordAnswer(cardId, now);
+    public void VoidAnswer(Guid answerId) => LAStatementsExtend.TakeBackAnswer(answerId);
     public void Profile(IReadOnlyDictionary<string, string> profileData, ProfileStatementKind kind) { }
     public void ManageDeck(uint deckId, bool added) { }
 }
@@ -57,6 +58,59 @@ public class StudyFlowTests
         shell.Question = qa.GameObject;
         Assert.True(world.RunUntilLoaded(decks.viewDeckList!));
         return (world, decks, qa, shell);
+    }
+
+    [Fact]
+    public void TheUndoButtonAndCtrlZTakeRatingsBackToTheStartOfTheSession()
+    {
+        var (world, decks, qa, shell) = World();
+        using var _ = world;
+        try
+        {
+            var list = decks.viewDeckList!;
+            var deckId = list.DeckDictionary.Values.Single(d => d.data.name == "Anatomie du cœur").data.deckId;
+            var statements = StatementManager.Instance!.listStatements;
+            EventsManager.RaiseEvtPlayDeck(deckId);
+            world.Host.Step();
+            var session = GameDataManager.Instance!;
+            var first = session.currentCardId;
+            var firstQuestion = qa.question!.Text;
+            Assert.True(world.TextVisible(AnswerUndo.UNDO_LABEL));
+            Assert.False(qa.undoButton!.IsInteractable());
+
+            world.Host.PressKey(Key.Space);
+            world.Host.PressKey(Key.D3);
+            var second = session.currentCardId;
+            Assert.NotEqual(first, second);
+            Assert.True(qa.undoButton.IsInteractable());
+            world.Host.PressKey(Key.Space);
+            world.Host.PressKey(Key.D4);
+            Assert.Equal(2, session.undo.Count);
+
+            world.ClickText(AnswerUndo.UNDO_LABEL);
+            Assert.Equal(second, session.currentCardId);
+            Assert.True(qa.questionModeButtons!.ActiveSelf);
+            Assert.False(qa.answerGroup!.ActiveSelf);
+
+            world.Host.Input.PressKey(Key.LeftControl);
+            world.Host.PressKey(Key.Z);
+            world.Host.Input.ReleaseKey(Key.LeftControl);
+            world.Host.Step();
+            Assert.Equal(first, session.currentCardId);
+            Assert.Equal(firstQuestion, qa.question.Text);
+            Assert.False(qa.undoButton.IsInteractable());
+            Assert.Equal(CardStatus.NEW, SaveManager.CardStudy.Read(world.UserId, first).status);
+            Assert.Empty(SaveManager.DeckStudy.Read(world.UserId, deckId).NewCardsSeenList);
+            // both answers were still waiting: they leave the list instead of being voided
+            var answered = new Uri(StatementsVerbIDs.ANSWERED_VERB.uri);
+            Assert.DoesNotContain(statements, s => s.verb!.id == answered);
+            Assert.DoesNotContain(statements, s => s.@object is StatementRefTarget);
+            Assert.False(shell.QuotaPopups > 0);
+        }
+        finally
+        {
+            MainController.Instance.RemoveListeners();
+        }
     }
 
     [Fact]

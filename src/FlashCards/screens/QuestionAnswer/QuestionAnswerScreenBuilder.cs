@@ -12,6 +12,7 @@ public static class QuestionAnswerScreenBuilder
     public static readonly string[] RatingLabels = { "Encore", "Difficile", "Correct", "Facile" };
     public static readonly string[] RatingKeys = { "1", "2", "3", "4" };
     public const string SHOW_ANSWER_KEY = "Espace";
+    public const string UNDO_KEY = "Ctrl+Z";
     public static readonly Color EasyColor = Color.FromHex("#4C9AFF");
 
     public static ViewQuestionAnswer Build(UIParent parent)
@@ -23,6 +24,15 @@ public static class QuestionAnswerScreenBuilder
         var states = UIFactory.Text(column, "", Theme.SmallSize + 4, alignment: TextAnchor.MiddleCenter, name: "Deck States").Height(60);
         states.Wrap = false;
         states.Overflow = TextOverflow.Ellipsis;
+
+        var undoRow = UIFactory.Row(column, 0, name: "Undo Row").Height(96);
+        undoRow.ChildForceExpandWidth = false;
+        UIFactory.Empty(undoRow, "Gap").Flexible(width: 1);
+        var undo = UIFactory.Button(undoRow, AnswerUndo.UNDO_LABEL, style: ButtonStyle.Secondary, name: "Undo").Width(640);
+        var undoLabel = UIFactory.LabelOf(undo)!;
+        undoLabel.FontSize = 30;
+        undoLabel.Rect().Stretch(20, 0, 150, 0);
+        UIFactory.Text(undo, UNDO_KEY, 24, Theme.TextMuted, TextAnchor.MiddleRight, name: "Key").Rect().Stretch(0, 0, 24, 0);
 
         var card = UIFactory.Panel(column, Theme.Panel, Theme.CornerRadius, "Card").Flexible(height: 1);
         var scroll = UIFactory.ScrollView(card, out var content, spacing: 28, padding: new Padding(44, 36, 44, 44), name: "Card Scroll");
@@ -95,7 +105,9 @@ public static class QuestionAnswerScreenBuilder
         view.nextIntervalGood = intervals[2];
         view.nextIntervalEasy = intervals[3];
         view.cardScroll = scroll;
+        view.undoButton = undo;
         show.OnClick.AddListener(view.OnButtonDisplayAnswer);
+        undo.OnClick.AddListener(view.OnButtonUndo);
         return view;
     }
 

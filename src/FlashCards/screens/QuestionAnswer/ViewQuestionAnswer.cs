@@ -47,6 +47,8 @@ public class ViewQuestionAnswer : ViewBase
 
     /// <summary>Scrolls the card back to its top for each new question.</summary>
     public ScrollRect? cardScroll;
+    /// <summary>Takes the latest rating back; disabled when the session has none.</summary>
+    public Button? undoButton;
 
     protected override void Start()
     {
@@ -62,6 +64,7 @@ public class ViewQuestionAnswer : ViewBase
         SetPicture(questionSprite, null);
         answerNumber?.GameObject.SetActive(false);
         EventsManager.EvtNewCardToPlay += OnNewCardToPlay;
+        RefreshUndo();
         var card = CurrentCard;
         if (card == null || string.IsNullOrEmpty(FaceText(card.save?.frontFace)))
         {
@@ -81,11 +84,16 @@ public class ViewQuestionAnswer : ViewBase
 
     public bool IsAnswerShown => answerModeButtons != null && answerModeButtons.ActiveSelf;
 
-    /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy).</summary>
+    /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy); Ctrl+Z takes the latest rating back.</summary>
     protected override void Update()
     {
         if (InputField.IsAnyFocused) return;
         var input = EngineRuntime.Current.Input;
+        if (input.WentDown(Key.Z) && (input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl)))
+        {
+            OnButtonUndo();
+            return;
+        }
         if (questionModeButtons != null && questionModeButtons.ActiveSelf)
         {
             if (input.WentDown(Key.Space) || input.WentDown(Key.Enter)) OnButtonDisplayAnswer();
@@ -103,6 +111,21 @@ public class ViewQuestionAnswer : ViewBase
         ShowQuestion(CurrentCard);
         questionModeButtons?.SetActive(true);
         answerModeButtons?.SetActive(false);
+        RefreshUndo();
+    }
+
+    public void OnButtonUndo()
+    {
+        var session = GameDataManager.Instance;
+        if (session == null || !session.undo.CanUndo) return;
+        // the session shows the card again through the new-card event
+        session.UndoLastAnswer();
+        RefreshUndo();
+    }
+
+    private void RefreshUndo()
+    {
+        if (undoButton != null) undoButton.Interactable = GameDataManager.HasInstance && GameDataManager.Instance!.undo.CanUndo;
     }
 
     public void OnButtonDisplayAnswer()

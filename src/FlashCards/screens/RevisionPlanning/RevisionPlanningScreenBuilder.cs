@@ -11,6 +11,8 @@ public static class RevisionPlanningScreenBuilder
     public const string TITLE = "Planning de révision";
     public const string CREATE_LABEL = "Nouveau profil";
     public const string SETTINGS_LABEL = "Paramètres";
+    /// <summary>The profile's statistics (the header is too narrow for the whole word).</summary>
+    public const string STATS_LABEL = "Stats";
     public const float PanelHeaderHeight = 124;
 
     public static ViewRevisionPlanning Build(RectTransform parent)
@@ -24,8 +26,12 @@ public static class RevisionPlanningScreenBuilder
         title.Overflow = TextOverflow.Ellipsis;
         var create = UIFactory.Button(titleRow, CREATE_LABEL, name: "Create Profile").Width(380).DefaultSound();
 
-        var contentLabel = UIFactory.Text(column, ViewDeckList.LOADING_TEXT, Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft, name: "Content Label").Height(56);
+        var infoRow = UIFactory.Row(column, Theme.Spacing, name: "Info Row").Height(96);
+        var contentLabel = UIFactory.Text(infoRow, ViewDeckList.LOADING_TEXT, Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft, name: "Content Label").Flexible(width: 1);
         contentLabel.Wrap = false;
+        contentLabel.Overflow = TextOverflow.Ellipsis;
+        var statistics = UIFactory.Button(infoRow, ViewStatistics.TITLE, style: ButtonStyle.Secondary, name: "Statistics").Width(360).DefaultSound();
+        statistics.OnClick.AddListener(() => ViewStatistics.Open(FlashCards.Data.StatisticsScope.AllDecks(FlashCards.Data.GameDataManager.CurrentUserId)));
 
         var listArea = UIFactory.Empty(column, "List Area").Flexible(height: 1);
         var scroll = UIFactory.ScrollView(listArea, out var content, spacing: Theme.Spacing, padding: new Padding(0, 0, 0, Theme.Spacing), scrollbar: true, name: "Profile Scroll");
@@ -56,13 +62,15 @@ public static class RevisionPlanningScreenBuilder
         var title = UIFactory.Text(header, "", Theme.FontSize, Theme.Accent, TextAnchor.MiddleLeft, FontStyle.Bold, "Title");
         title.Wrap = false;
         title.Overflow = TextOverflow.Ellipsis;
-        title.Rect().TopBar(56, 12, 96, 300);
+        title.Rect().TopBar(56, 12, 96, 470);
         var count = UIFactory.Text(header, "", 28, Theme.TextMuted, TextAnchor.MiddleLeft, name: "Deck Count");
         count.Wrap = false;
         count.Overflow = TextOverflow.Ellipsis;
-        count.Rect().TopBar(44, 68, 96, 300);
+        count.Rect().TopBar(44, 68, 96, 470);
         var settings = UIFactory.Button(header, SETTINGS_LABEL, style: ButtonStyle.Secondary, name: "Settings Button").Anchor(1, 0.5f, 280, 92, -16).DefaultSound();
         if (UIFactory.LabelOf(settings) is { } settingsLabel) settingsLabel.FontSize = Theme.SmallSize;
+        var stats = UIFactory.Button(header, STATS_LABEL, style: ButtonStyle.Secondary, name: "Statistics Button").Anchor(1, 0.5f, 150, 92, -312).DefaultSound();
+        if (UIFactory.LabelOf(stats) is { } statsLabel) statsLabel.FontSize = Theme.SmallSize;
         var decks = UIFactory.Column(group, 16, new Padding(24, 0, 0, 0), name: "Decks");
 
         var panel = group.GameObject.AddComponent<ViewProfilePanelElt>();
@@ -78,6 +86,7 @@ public static class RevisionPlanningScreenBuilder
         panel.viewDeckListParent = list;
         panel.viewRevisionPlanning = planning;
         panel.ConnectSettingsButton();
+        stats.OnClick.AddListener(() => ViewStatistics.Open(FlashCards.Data.StatisticsScope.Profile(FlashCards.Data.GameDataManager.CurrentUserId, panel.Id)));
         return panel;
     }
 

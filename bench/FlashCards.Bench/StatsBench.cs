@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Hosting;
+using Engine.UI;
+using FlashCards.Data;
+using FlashCards.View;
+using Norvane.FlashCards.Save;
+
+namespace FlashCards.Bench;
+
+/// <summary>Opening the statistics screen on every deck (D decks of N cards, a history of H answers): the figures
+/// computed from the stored records and the history, the charts filled and one frame laid out and drawn, against
+/// the floor of reading the same study files and the history raw.</summary>
+public sealed class StatsBench : IBenchScenario
+{
+    private const string UserId = "bench";
+
+    public string Name => "stats";
+    public string Usage => "stats [--decks D] [--cards N] [--history H] [--runs R]";
+
+    public int Run(string[] args)
+    {
+        var decks = int.Parse(Program.Option(args, "decks") ?? "10", CultureInfo.InvariantCulture);
+        var cards = int.Parse(Program.Option(args, "cards") ?? "1000", CultureInfo.InvariantCulture);
+        var history = int.Parse(Program.Option(args, "history") ?? "100000", CultureInfo.InvariantCulture);
+        var runs = int.Parse(Program.Option(args, "runs") ?? "15", CultureInfo.InvariantCulture);
+        if (decks < 1 || cards < 1 || history < 0 || runs < 1)
+        {
+            Console.Error.WriteLine("stats: --decks, --cards and --runs at least 1, --history at least 0");
+            return 2;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "fc-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        AppSettings.Configuration = AppSettings.FromValues(new Dictionary<string, string?> { ["Storage:KeyGeneratorSalt"] = "5F3A9C17E2B4D608" });
+        Log.ConsoleEnabled = false;
+        try
+        {
+            using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root }, width: 1080, height: 1920);
+            StudyServices.User = new BenchUser();
+            var setup = Stopwatch.StartNew();
+            Build(root, decks, cards, history);
+            Console.WriteLine($"{decks} decks of {cards} cards and {history} answers built in {setup.Elapsed.TotalSeconds:F1} s");
+
+            var canvas = UIFactory.Canvas("Bench");
+            var view = StatisticsScreenBuilder.Build(canvas.RectTransform);
+            view.ViewAwake();
+            host.Step();
+            var samples = new List<double>();
+            var warmUp = 3;
+            for (var i = 0; i < warmUp + runs; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                view.ViewEnable();
+                host.Step();
+                clock.Stop();
+                if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            var figures = view.Figures!;
+            if (figures.CardCount != decks * cards)
+            {
+                Console.Error.WriteLine("stats: " + figures.CardCount + " cards counted instead of " + decks * cards);
+                return 1;
+            }
+
+            // where the time goes: the records, the history, the screen
+            var records = new List<double>();
+            var reads = new List<double>();
+            var computes = new List<double>();
+            var scope = StatisticsScope.AllDecks(UserId);
+            for (var i = 0; i < runs; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                StudyStatistics.ReadDeckRecords(UserId, scope.DeckIds);
+                records.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                ReviewHistory.Read(UserId);
+                reads.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                StudyStatistics.Compute(UserId, scope);
+                computes.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"parts p50: study_records_ms={Percentile(records, 0.5):F1} history_ms={Percentile(reads, 0.5):F1} compute_all_ms={Percentile(computes, 0.5):F1}");
+
+            var studyFiles = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
+            var historyFile = Path.Combine(root, "Users", UserId, "Study", "history.log");
+            var floors = new List<double>();
+            long bytes = 0;
+            for (var i = 0; i < warmUp + runs; i++)
+            {
+                var clock = Stopwatch.StartNew();
+                foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
+                if (File.Exists(historyFile)) bytes += File.ReadAllBytes(historyFile).Length;
+                clock.Stop();
+                if (i >= warmUp) floors.Add(clock.Elapsed.TotalMilliseconds);
+            }
+            var p50 = Percentile(samples, 0.5);
+            var floor = Percentile(floors, 0.5);
+            Console.WriteLine($"runs={runs} p90_ms={Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "stats-open decks={0} cards={1} history={2} p50_ms={3:F1} floor_ms={4:F1} ratio={5:F2}",
+                decks, cards, history, p50, floor, p50 / floor));
+            return 0;
+        }
+        finally
+        {
+            StudyServices.Reset();
+            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static void Build(string root, int decks, int cards, int history)
+    {
+        var user = SaveManager.User.Read(UserId);
+        var now = DateTime.UtcNow;
+        var random = new Random(4242);
+        var study = Path.Combine(root, "Users", UserId, "Study");
+        Directory.CreateDirectory(study);
+        for (var d = 0; d < decks; d++)
+        {
+            var deckId = (uint)(10 + d);
+            var ids = Enumerable.Range(1, cards).Select(i => (uint)(deckId * 100000 + i)).ToArray();
+            var deck = new DeckSave { deckId = deckId, cardIndex = ids };
+            deck.deckName[1] = "Paquet " + deckId;
+            SaveManager.Deck.Write(UserId, deck);
+            user.deckIndex.Add(deckId);
+            foreach (var id in ids)
+            {
+                var record = new CardStudySave(id);
+                if (random.Next(5) > 0)
+                {
+                    record.seenTime = (ulong)random.Next(1, 20);
+                    record.easeFactor = 250;
+                    record.status = random.Next(10) switch { 0 => CardStatus.LEARNING, 1 => CardStatus.LAPSE, _ => CardStatus.REVIEW };
+                    record.currentInterval = record.status == CardStatus.REVIEW ? (uint)random.Next(1440, 60000) : 10u;
+                    record.LastSeenDateTime = now.AddMinutes(-random.Next(0, 40000));
+                }
+                // written plainly: the set-up is not what is measured
+                File.WriteAllText(Path.Combine(study, id.ToString(CultureInfo.InvariantCulture) + ".scard"), Norvane.SaveTools.StoredJson.Serialize(record));
+                user.cardStudyIndex.Add(id);
+            }
+        }
+        SaveManager.User.Write(user);
+        using var writer = new StreamWriter(Path.Combine(study, "history.log"));
+        for (var i = 0; i < history; i++)
+        {
+            var deckId = (uint)(10 + random.Next(decks));
+            var before = random.Next(4) == 0 ? CardStatus.NEW : CardStatus.REVIEW;
+            var record = new ReviewRecord(ReviewRecordKind.Answer, now.AddMinutes(-random.Next(0, 90 * 1440)), deckId,
+                (uint)(deckId * 100000 + random.Next(1, cards + 1)), (PlayerAnswer)random.Next(4), before, CardStatus.REVIEW, 1440, 4000);
+            writer.Write(ReviewHistory.Format(record));
+        }
+    }
+
+    private static double Percentile(List<double> values, double q)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        var index = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[index];
+    }
+
+    private sealed class BenchUser : IStudyUserSource
+    {
+        public string GetUserId() => UserId;
+        public bool IsGuest => true;
+        public string UniversityId => "";
+    }
+}

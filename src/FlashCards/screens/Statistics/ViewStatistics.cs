@@ -1,0 +1,136 @@
+using System.Globalization;
+using Engine;
+using Engine.UI;
+using FlashCards.Data;
+using Managers;
+
+namespace FlashCards.View;
+
+/// <summary>The statistics of a deck, a profile or every deck: the reviews due in the coming days, the cards by
+/// status and the answers of the last days with the retention.</summary>
+public sealed class ViewStatistics : ViewBase
+{
+    public const string TITLE = "Statistiques";
+    public const string FORECAST_TITLE = "Révisions à venir";
+    public const string STATUS_TITLE = "Cartes par statut";
+    public const string HISTORY_TITLE = "Les 30 derniers jours";
+    public const string NOW_LABEL = "Maint.";
+    public const string TODAY_LABEL = "Auj.";
+    public const string FORECAST_SUMMARY = "Maintenant : {0} · Demain : {1} · 7 prochains jours : {2} · Au-delà de 30 jours : {3}";
+    public const string HISTORY_SUMMARY = "Réponses : {0} · Rétention : {1}";
+    public const string RETENTION = "{0} % ({1} révisions sur {2} réussies)";
+    public const string NO_RETENTION = "aucune révision";
+    public const string READOUT_HINT = "Survolez ou choisissez une barre pour lire sa valeur.";
+    public const string REVIEWS = "révisions";
+    public const string ANSWERS = "réponses";
+
+    private static StatisticsScope? _pending;
+
+    public Label? scopeLabel;
+    public Label? forecastSummary;
+    public BarChart? forecastChart;
+    public Label? forecastReadout;
+    public StackedBar? statusBar;
+    public Label? historySummary;
+    public BarChart? historyChart;
+    public Label? historyReadout;
+
+    public StatisticsScope? Scope { get; private set; }
+    public StudyStatistics? Figures { get; private set; }
+
+    /// <summary>Shows the statistics tab on that scope.</summary>
+    public static void Open(StatisticsScope scope)
+    {
+        _pending = scope;
+        var tabs = TabsManager.Instance;
+        if (tabs == null) return;
+        if (tabs.currentTab == TabSelect.TAB_STATISTICS)
+        {
+            (Managers.MainViewManager.Instance?.ScreenOf(TabSelect.TAB_STATISTICS) as ViewStatistics)?.ViewEnable();
+            return;
+        }
+        tabs.OnChangeTab(TabSelect.TAB_STATISTICS);
+    }
+
+    public override void ViewAwake()
+    {
+        if (forecastChart != null) forecastChart.HighlightChanged += _ => ShowReadout(forecastChart, forecastReadout);
+        if (historyChart != null) historyChart.HighlightChanged += _ => ShowReadout(historyChart, historyReadout);
+    }
+
+    public override void ViewEnable()
+    {
+        var scope = _pending ?? Scope;
+        _pending = null;
+        var userId = GameDataManager.CurrentUserId;
+        try
+        {
+            scope ??= StatisticsScope.AllDecks(userId);
+            Show(scope, StudyStatistics.Compute(userId, scope));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "ViewStatistics ■ statistics not computed:");
+        }
+    }
+
+    public void Show(StatisticsScope scope, StudyStatistics figures)
+    {
+        Scope = scope;
+        Figures = figures;
+        if (scopeLabel != null) scopeLabel.Text = scope.Caption;
+        var now = figures.Now;
+
+        var week = figures.DuePerDay.Skip(1).Take(7).Sum();
+        if (forecastSummary != null)
+            forecastSummary.Text = string.Format(CultureInfo.InvariantCulture, FORECAST_SUMMARY, figures.DueNow, figures.DuePerDay[1], week, figures.DueLater);
+        if (forecastChart != null)
+        {
+            // review cards at the bottom, learning and lapsed ones on top, as the session counts them
+            var values = new List<float[]> { new float[] { figures.DueNow - figures.LearningNow, figures.LearningNow } };
+            values.AddRange(figures.DuePerDay.Select((v, d) => new float[] { v - figures.LearningPerDay[d], figures.LearningPerDay[d] }));
+            forecastChart.Labels = new[] { NOW_LABEL, TODAY_LABEL }.Concat(Enumerable.Range(1, StudyStatistics.FORECAST_DAYS - 1).Select(d => "+" + d)).ToArray();
+            forecastChart.Describe = i => ForecastBarText(i, now, i == 0 ? figures.DueNow : figures.DuePerDay[i - 1],
+                i == 0 ? figures.LearningNow : figures.LearningPerDay[i - 1]);
+            forecastChart.SetValues(values);
+        }
+        statusBar?.SetValues(figures.CardsByStatus.Select(v => (float)v));
+
+        if (historySummary != null)
+        {
+            var retention = figures.Retention is { } r
+                ? string.Format(CultureInfo.InvariantCulture, RETENTION, Math.Round(r * 100), figures.ReviewsPassed, figures.Reviews)
+                : NO_RETENTION;
+            historySummary.Text = string.Format(CultureInfo.InvariantCulture, HISTORY_SUMMARY, figures.AnswersPerDay.Sum(), retention);
+        }
+        if (historyChart != null)
+        {
+            var first = now.Date.AddDays(1 - StudyStatistics.HISTORY_DAYS);
+            historyChart.Labels = Enumerable.Range(0, StudyStatistics.HISTORY_DAYS)
+                .Select(d => d == StudyStatistics.HISTORY_DAYS - 1 ? TODAY_LABEL : first.AddDays(d).ToString("dd/MM", CultureInfo.InvariantCulture)).ToArray();
+            historyChart.Describe = i => first.AddDays(i).ToString("dd/MM", CultureInfo.InvariantCulture) + " : " + figures.AnswersPerDay[i] + " " + ANSWERS;
+            historyChart.SetValues(figures.AnswersPerDay.Select(v => new float[] { v }).ToList());
+        }
+        ShowReadout(forecastChart, forecastReadout);
+        ShowReadout(historyChart, historyReadout);
+    }
+
+    /// <summary>The read-out of a forecast bar: 0 is now, 1 the rest of today, then each following day.</summary>
+    public static string ForecastBarText(int bar, DateTime now, int count, int learning)
+    {
+        var when = bar switch
+        {
+            0 => "Maintenant",
+            1 => "Plus tard aujourd'hui",
+            2 => "Demain (" + now.Date.AddDays(1).ToString("dd/MM", CultureInfo.InvariantCulture) + ")",
+            _ => "Dans " + (bar - 1) + " jours (" + now.Date.AddDays(bar - 1).ToString("dd/MM", CultureInfo.InvariantCulture) + ")",
+        };
+        return when + " : " + count + " " + REVIEWS + " (" + learning + " à repasser, " + (count - learning) + " à réviser)";
+    }
+
+    private static void ShowReadout(BarChart? chart, Label? readout)
+    {
+        if (chart == null || readout == null) return;
+        readout.Text = chart.Highlighted >= 0 ? chart.Readout : READOUT_HINT;
+    }
+}
