@@ -223,7 +223,9 @@ public sealed class CrashConsistencyTests
 
         // study records readable and listed; profiles agree with the decks that use them
         var study = data + "/Users/" + U + "/Study";
-        var files = Directory.EnumerateFiles(study).Select(Path.GetFileName).Select(n => StudyFile.Match(n!)).ToList();
+        // the review history sits beside the records and is only ever appended to
+        var files = Directory.EnumerateFiles(study).Select(Path.GetFileName)
+            .Where(n => n != Path.GetFileName(ReviewHistory.PATH_HISTORY)).Select(n => StudyFile.Match(n!)).ToList();
         Assert.True(files.All(m => m.Success), at + ": unexpected file in the study folder");
         var profiles = files.Where(m => m.Groups[2].Value == "pfl").Select(m => uint.Parse(m.Groups[1].Value)).Order().ToList();
         Assert.True(user.profileList.Order().SequenceEqual(profiles), at + ": profile list " + string.Join(",", user.profileList) + " against files " + string.Join(",", profiles));
