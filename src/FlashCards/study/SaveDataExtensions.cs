@@ -160,7 +160,8 @@ public static class SaveDataExtensions
             SaveManager.Profile.Write(userId, fallback);
             LearningAnalytics_ChangeProfile(fallback);
             var index = userSave.profileList.IndexOf(profileId);
-            if (index >= 0) userSave.profileList.RemoveAt(index);
+            if (index < 0) throw new InvalidOperationException("profile " + profileId + " is not in the user's profile list");
+            userSave.profileList.RemoveAt(index);
             SaveManager.User.Write(userSave);
             SaveManager.Profile.Delete(userId, profileId);
             try
