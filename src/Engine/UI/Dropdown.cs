@@ -17,6 +17,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public float MaxVisibleItems { get; set; } = 6.5f;
 
     public UIEvent<int> OnValueChanged { get; } = new();
+    /// <summary>The widget was clicked (before its list opens or closes).</summary>
+    public UIEvent OnClick { get; } = new();
+    /// <summary>The list of options was made and shown; it is destroyed when it closes.</summary>
+    public event Action<GameObject>? ListShown;
 
     public bool IsExpanded => _popup != null && !_popup.IsDestroyed && !_popup.DestroyPending();
 
@@ -65,6 +69,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
+        OnClick.Invoke();
         if (IsExpanded) Hide();
         else Show();
     }
@@ -116,6 +121,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var offset = _value * ItemHeight - (listHeight - ItemHeight) / 2;
         root.UpdateLayout();
         scroll.ScrollOffset = MathF.Max(0, offset);
+        ListShown?.Invoke(panel.GameObject);
     }
 
     public void Hide()
