@@ -304,6 +304,12 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
         Fire("Runtime.evaluate", new { expression = $"window.dispatchEvent(new MessageEvent('message', {{ data: {data} }}));" });
     }
 
+    public void RunScript(string script)
+    {
+        if (!Ready()) return;
+        Fire("Runtime.evaluate", new { expression = script });
+    }
+
     // ---- DevTools events (transport thread)
 
     private void OnDevToolsMessage(object? sender, MessageEventArgs e)

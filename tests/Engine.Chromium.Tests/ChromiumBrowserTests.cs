@@ -54,6 +54,10 @@ public class ChromiumBrowserTests
         const string sent = "{\"authCode\":\"a'b\\\"c\"}\nfin";
         f.Browser.PostMessage(sent);
         Assert.Equal("echo " + sent, f.WaitMessage(m => m.Text.StartsWith("echo ", StringComparison.Ordinal)).Text);
+
+        // a script run in the page answers through the same bridge
+        f.Browser.RunScript("appBridge.postMessage('agent ' + navigator.userAgent)");
+        Assert.Contains("Chrome/", f.WaitMessage(m => m.Text.StartsWith("agent ", StringComparison.Ordinal)).Text);
     }
 
     [Fact]

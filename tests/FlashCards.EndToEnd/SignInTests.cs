@@ -40,7 +40,7 @@ public sealed class SignInTests : IAsyncLifetime
             ["Portal:BaseUrl"] = _portal.BaseUrl,
             ["Portal:GameId"] = "flashcards",
             ["Portal:AppName"] = "FlashCards",
-            ["Portal:State"] = "fc-desktop",
+            ["Portal:State"] = "desktop",
             ["Portal:EmbeddedBrowserFlagKey"] = "embedded",
             ["Portal:KeyCypher"] = "T3st#Key!x9Z",
             ["Storage:KeyGeneratorSalt"] = "0123456789ABCDEF",

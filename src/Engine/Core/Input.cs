@@ -115,6 +115,17 @@ public sealed class ScreenState
     /// <summary>The part of the screen not covered by notches or bars; the whole screen on desktop.</summary>
     public RectF? SafeArea { get; set; }
     public float Dpi { get; set; } = 96;
+    public bool FullScreen { get; set; }
+    /// <summary>Raised when the application asks for a resolution; a host with a window may follow it.</summary>
+    public event Action<int, int, bool>? ResolutionRequested;
+
+    internal void RequestResolution(int width, int height, bool fullScreen)
+    {
+        Width = width;
+        Height = height;
+        FullScreen = fullScreen;
+        ResolutionRequested?.Invoke(width, height, fullScreen);
+    }
 }
 
 public static class Screen
@@ -124,4 +135,8 @@ public static class Screen
     public static int Height => State.Height;
     public static RectF SafeArea => State.SafeArea ?? new RectF(0, 0, State.Width, State.Height);
     public static float Dpi => State.Dpi;
+    public static bool FullScreen => State.FullScreen;
+
+    /// <summary>Sets the screen size and mode; the layout follows on the next frame.</summary>
+    public static void SetResolution(int width, int height, bool fullScreen) => State.RequestResolution(width, height, fullScreen);
 }

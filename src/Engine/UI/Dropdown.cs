@@ -19,6 +19,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public UIEvent<int> OnValueChanged { get; } = new();
     /// <summary>Told true when the list of options opens and false when it closes.</summary>
     public UIEvent<bool> OnExpandedChanged { get; } = new();
+    /// <summary>The widget was clicked (before its list opens or closes).</summary>
+    public UIEvent OnClick { get; } = new();
+    /// <summary>The list of options was made and shown; it is destroyed when it closes.</summary>
+    public event Action<GameObject>? ListShown;
 
     public bool IsExpanded => _popup != null && !_popup.IsDestroyed && !_popup.DestroyPending();
 
@@ -67,6 +71,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
+        OnClick.Invoke();
         if (IsExpanded) Hide();
         else Show();
     }
@@ -117,7 +122,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         // Open on the chosen option.
         var offset = _value * ItemHeight - (listHeight - ItemHeight) / 2;
         root.UpdateLayout();
-        scroll.ScrollOffset = MathF.Max(0, offset);        OnExpandedChanged.Invoke(true);
+        scroll.ScrollOffset = MathF.Max(0, offset);
+        OnExpandedChanged.Invoke(true);
+        ListShown?.Invoke(panel.GameObject);
     }
 
     public void Hide()
@@ -126,7 +133,8 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var popup = _popup;
         _popup = null;
         popup.SetActive(false);
-        GameObject.Destroy(popup);        OnExpandedChanged.Invoke(false);
+        GameObject.Destroy(popup);
+        OnExpandedChanged.Invoke(false);
     }
 
     private void Pick(int index)

@@ -21,6 +21,9 @@ public interface IEmbeddedBrowser : IDisposable
     void LoadHtml(string html, string? baseUrl = null);
     /// <summary>Sends a message to the page (a message event on its window).</summary>
     void PostMessage(string message);
+    /// <summary>Runs a script in the current page; the page answers, if at all, through
+    /// <c>window.appBridge.postMessage(text)</c>.</summary>
+    void RunScript(string script);
     /// <summary>Hidden pages keep loading but are not drawn.</summary>
     bool Visible { get; set; }
     string? CurrentUrl { get; }
@@ -59,6 +62,7 @@ public sealed class UnavailableBrowser : IEmbeddedBrowser
     public void LoadUrl(string url, IReadOnlyDictionary<string, string>? headers = null) { }
     public void LoadHtml(string html, string? baseUrl = null) { }
     public void PostMessage(string message) { }
+    public void RunScript(string script) { }
     public bool Visible { get; set; }
     public string? CurrentUrl => null;
 #pragma warning disable CS0067 // never raised: this browser never runs
@@ -84,6 +88,7 @@ public sealed class ScriptedBrowser : IEmbeddedBrowser
     public List<string> LoadedUrls { get; } = new();
     public List<string> LoadedHtml { get; } = new();
     public List<string> PostedMessages { get; } = new();
+    public List<string> Scripts { get; } = new();
     public bool FailInitialization { get; set; }
     public bool IsReady { get; private set; }
     public bool Visible { get; set; }
@@ -132,6 +137,7 @@ public sealed class ScriptedBrowser : IEmbeddedBrowser
     }
 
     public void PostMessage(string message) => PostedMessages.Add(message);
+    public void RunScript(string script) => Scripts.Add(script);
     public void FinishLoad(string url) => LoadFinished?.Invoke(url);
     public void FailLoad(string url, string error) => LoadFailed?.Invoke(url, error);
     public void Navigate(string url) { CurrentUrl = url; AddressChanged?.Invoke(url); }

@@ -32,6 +32,12 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
     private StatementSender? _sender;
     // until an earlier run's file was read, writing ours would overwrite it
     private bool _earlierRecordRead;
+    // the record changed since it was last written; refusals while the list is full come by the hundred,
+    // so they are written at most once per sending period (and when the application closes)
+    private bool _unsaved;
+    private float _lastRefusalSaveTime = float.NegativeInfinity;
+
+    private float SavePeriod => _sender != null && _sender.maxTimeSendData > 0 ? _sender.maxTimeSendData : 5f;
 
     public bool IsWeakAnonym
     {
@@ -74,8 +80,11 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
         SetAuthKey(false);
     }
 
+    protected override void Update() => SaveLostStatementIfDue();
+
     protected override void OnDestroy()
     {
+        if (_unsaved) SaveLostStatementData();
         if (_manager != null)
         {
             _manager.OnMaxStatementsReached -= CallbackMaxStatementsReached;
@@ -163,6 +172,17 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
             catch (Exception) { lostStatement = null; }
             throw;
         }
+        finally
+        {
+            _unsaved = true;
+        }
+        SaveLostStatementIfDue();
+    }
+
+    private void SaveLostStatementIfDue()
+    {
+        if (!_unsaved || Time.UnscaledElapsed - _lastRefusalSaveTime < SavePeriod) return;
+        _lastRefusalSaveTime = Time.UnscaledElapsed;
         SaveLostStatementData();
     }
 
@@ -185,10 +205,17 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
 
     public void CallbackAllResultsCallbackReceivedHandler(StatementSender.ResultState result)
     {
-        // after a total failure the record was dropped with its batch: it goes again, whole, with the next one
-        isLostStatementAdded = false;
-        if (result != StatementSender.ResultState.AllFailed && lostStatement != null && lostStatementActivitySent != null)
+        // after a total failure the mark stays: the record waits for a batch that succeeds at least in part
+        if (result == StatementSender.ResultState.AllFailed)
         {
+            lostStatementActivitySent = null;
+            if (_unsaved) SaveLostStatementData();
+            return;
+        }
+        isLostStatementAdded = false;
+        if (lostStatement != null && lostStatementActivitySent != null)
+        {
+            _unsaved = true;
             try
             {
                 var (count, _, stop) = ReadCounts(lostStatement);
@@ -203,7 +230,7 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
             }
         }
         lostStatementActivitySent = null;
-        SaveLostStatementData();
+        if (_unsaved) SaveLostStatementData();
     }
 
     public void LoadLostStatementData()
@@ -215,6 +242,7 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
             SaveLostStatementData();
             return;
         }
+        string? unchanged = null;
         try
         {
             var text = NrbfStringFile.Read(path);
@@ -228,6 +256,7 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
             }
             else
             {
+                if (lostStatement == null) unchanged = text;
                 var loaded = XapiJson.DeserializeTagged<Statement>(text);
                 if (loaded != null)
                 {
@@ -249,11 +278,14 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
         {
             Log.Error(TAG + "Failed to deserialize. Reason: " + e.Message);
         }
-        finally
+        // a file that already holds the record as it now is stays as it is
+        if (unchanged != null && unchanged == XapiJson.SerializeTagged(lostStatement))
         {
-            try { File.Delete(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(TAG + "Could not delete " + SAVE_LOST_STATEMENT_FILE_NAME + ": " + e.Message); }
+            _unsaved = false;
+            return;
         }
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error(TAG + "Could not delete " + SAVE_LOST_STATEMENT_FILE_NAME + ": " + e.Message); }
         // the record stays on disk while it exists, so a later run still learns of the loss
         SaveLostStatementData();
     }
@@ -267,6 +299,7 @@ public sealed class StatementNorvaneConnection : XAPISingleton<StatementNorvaneC
             var text = XapiJson.SerializeTagged(lostStatement);
             NrbfStringFile.Write(LostStatementPath, text);
             PlayerPrefs.SetString(PLAYERPREF_LA_LOST_STATEMENT_HASH_KEY, XAPITools.Encrypt(text));
+            _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

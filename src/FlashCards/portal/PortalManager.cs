@@ -351,13 +351,12 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         {
             if (typeof(T) == typeof(string))
             {
-                // strings taken as sent; other scalars by their text, since the portal is read leniently
+                // text pieces are JSON strings: a number or a flag in their place is not taken
                 object? text = member.Type switch
                 {
                     JTokenType.String => (string?)member,
                     JTokenType.Null or JTokenType.Undefined => null,
-                    JTokenType.Object or JTokenType.Array => throw new JsonSerializationException("not a text"),
-                    _ => Convert.ToString(((JValue)member).Value, CultureInfo.InvariantCulture),
+                    _ => throw new JsonSerializationException("not a text: " + member.Type),
                 };
                 holder.Set((T?)text);
             }

@@ -76,6 +76,8 @@ public static class LauncherSceneBuilder
             portal.ApplySettings(settings);
         }
         var webView = WebViewManager_Embedded.Instance ?? WebViewBuilder.BuildEmbedded();
+        // kept across scenes once made
+        if (GameObject.FindObjectOfType<WebviewFixer>() == null) new GameObject("WebviewFixer").AddComponent<WebviewFixer>();
         if (portal.WebView is not WebViewManagerPortalView) portal.WebView = new WebViewManagerPortalView(webView);
         ShellServices.ConnectPortal();
 

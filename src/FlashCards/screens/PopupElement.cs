@@ -21,7 +21,7 @@ public class PopupElement : Behaviour
     public virtual void SetVisible()
     {
         GameObject.SetActive(true);
-        var layer = ViewPopup.HasInstance ? ViewPopup.Instance : null;
+        var layer = Layer;
         layer?.TakeInput(true);
         if (container != null)
         {
@@ -41,9 +41,12 @@ public class PopupElement : Behaviour
 
     public virtual void Cancel() => GameObject.SetActive(false);
 
+    // the layer the popup sits in, also before anyone asked for the layer's single instance
+    private ViewPopup? Layer => GetComponentInParent<ViewPopup>() ?? (ViewPopup.HasInstance ? ViewPopup.Instance : null);
+
     protected override void OnDisable()
     {
-        if (ViewPopup.HasInstance) ViewPopup.Instance?.Hide(this);
+        Layer?.Hide(this);
         foreach (var callback in onCancel.ToArray())
         {
             try

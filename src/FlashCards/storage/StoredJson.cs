@@ -59,10 +59,29 @@ public static class StoredJson
 
     public static T Deserialize<T>(string json)
     {
-        using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
+        using var reader = new ExactNameReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None, MaxDepth = 64 };
         var result = Reader.Deserialize<T>(reader);
         if (result is null) throw new JsonSerializationException("No " + typeof(T).Name + " record in the stored text");
         return result;
+    }
+
+    // every stored member name, exactly and ignoring case; filled as record types are first met
+    private static readonly ConcurrentDictionary<string, byte> ExactNames = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, byte> FoldedNames = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Matches member names exactly, as the fast study-record reader does: a name that differs
+    /// from a stored member only in case is an unknown member (the serialiser alone would take it).</summary>
+    private sealed class ExactNameReader : JsonTextReader
+    {
+        public ExactNameReader(TextReader reader) : base(reader) { }
+
+        public override bool Read()
+        {
+            if (!base.Read()) return false;
+            if (TokenType == JsonToken.PropertyName && Value is string name && !ExactNames.ContainsKey(name) && FoldedNames.ContainsKey(name))
+                SetToken(JsonToken.PropertyName, "\0" + name);
+            return true;
+        }
     }
 
     private sealed class StoredContractResolver : DefaultContractResolver
@@ -118,6 +137,11 @@ public static class StoredJson
                                 (f.IsPublic || f.IsDefined(typeof(StoredAttribute), false)))
                     .OrderBy(f => f.MetadataToken);
                 fields.AddRange(declared);
+            }
+            foreach (var field in fields)
+            {
+                ExactNames.TryAdd(field.Name, 0);
+                FoldedNames.TryAdd(field.Name, 0);
             }
             return fields;
         });

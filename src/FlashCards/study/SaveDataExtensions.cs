@@ -164,6 +164,8 @@ public static class SaveDataExtensions
             fallback.deckIds.AddRange(profile.deckIds);
             SaveManager.Profile.Write(userId, fallback);
             LearningAnalytics_ChangeProfile(fallback);
+            // a profile the list did not name: the decks' moves stay done, the deletion itself is refused
+            if (index < 0) throw new InvalidOperationException("profile " + profileId + " is not in the user's profile list");
             SaveManager.Profile.Delete(userId, profileId);
             try
             {

@@ -74,6 +74,12 @@ public sealed class LightWebView : Behaviour
         _view.RectTransform.Stretch(left * k, top * k, right * k, bottom * k);
     }
 
+    /// <summary>Runs a script in the page shown.</summary>
+    public void RunScript(string script)
+    {
+        if (_view != null && _ready) _view.Browser.RunScript(script);
+    }
+
     public void Load(string url)
     {
         if (_view == null) return;

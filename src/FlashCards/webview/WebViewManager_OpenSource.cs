@@ -8,6 +8,8 @@ namespace Norvane.WebView.OpenSource;
 public sealed class WebViewManager_OpenSource : Norvane.WebView.Tools.Singleton<WebViewManager_OpenSource>
 {
     public const string ErrorTextPrefix = "Erreur d'ouverture de la webview !  :(\n\n";
+    /// <summary>Sends the browser's user-agent text back through the page's message call.</summary>
+    public const string UserAgentScript = "window.appBridge && window.appBridge.postMessage(navigator.userAgent);";
 
     internal LightWebView? _lightWebView;
     internal GameObject? _background;
@@ -120,12 +122,17 @@ public sealed class WebViewManager_OpenSource : Norvane.WebView.Tools.Singleton<
 
     private void OnLoadFinished(string url)
     {
-        if (_isError) return;
-        _isInit = true;
-        _waitingPanel?.SetActive(false);
-        if (_lightWebView == null) return;
-        var (left, top, right, bottom, relative) = _margins;
-        _lightWebView.SetMargins(left, top, right, bottom, relative);
-        _lightWebView.Visible = true;
+        if (!_isError)
+        {
+            _isInit = true;
+            _waitingPanel?.SetActive(false);
+            if (_lightWebView != null)
+            {
+                var (left, top, right, bottom, relative) = _margins;
+                _lightWebView.SetMargins(left, top, right, bottom, relative);
+                _lightWebView.Visible = true;
+            }
+        }
+        _lightWebView?.RunScript(UserAgentScript);
     }
 }

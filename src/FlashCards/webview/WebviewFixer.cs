@@ -6,10 +6,6 @@ namespace Norvane.WebView.Embedded;
 /// leave the layout stale). Kept across scene loads.</summary>
 public sealed class WebviewFixer : Behaviour
 {
-    /// <summary>Re-applies the current resolution; on desktop the layout is computed every frame, so
-    /// it only needs to be told the size again.</summary>
-    public static Action ReapplyResolution { get; set; } = () => { };
-
     private bool _listening;
 
     protected override void Start()
@@ -36,6 +32,6 @@ public sealed class WebviewFixer : Behaviour
     private static void Fix()
     {
         Log.Info("Resize fixer !");
-        ReapplyResolution();
+        Screen.SetResolution(Screen.Width, Screen.Height, Screen.FullScreen);
     }
 }

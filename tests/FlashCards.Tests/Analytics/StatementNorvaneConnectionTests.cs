@@ -83,6 +83,32 @@ public class StatementNorvaneConnectionTests
     }
 
     [Fact]
+    public void While_the_list_is_full_the_record_is_written_at_most_once_per_sending_period()
+    {
+        using var world = new AnalyticsWorld();
+        var manager = world.Start(readyToSend: false);
+        var file = Path.Combine(world.PlayersData, "LostST.dat");
+        long Stored()
+        {
+            var record = XapiJson.DeserializeTagged<Statement>(NrbfStringFile.Read(file));
+            return record == null ? 0 : StatementNorvaneConnection.ReadCounts(record).Count;
+        }
+        manager.maxNbWaitingStatementsToSend = 0;
+
+        manager.AddStatementToWaitingList(StatementManagerTests.Valid(1));
+        Assert.Equal(1, Stored());
+        for (uint i = 2; i <= 10; i++) manager.AddStatementToWaitingList(StatementManagerTests.Valid(i));
+        Assert.Equal(1, Stored());
+        world.Host.RunSeconds(5.5);
+        Assert.Equal(10, Stored());
+
+        // nothing changed: nothing written
+        File.Delete(file);
+        world.Host.RunSeconds(12);
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
     public void The_lost_statement_record_survives_a_restart_and_merges_with_a_new_one()
     {
         using var first = new AnalyticsWorld();

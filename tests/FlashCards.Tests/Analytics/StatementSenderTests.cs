@@ -128,7 +128,7 @@ public class StatementSenderTests
     }
 
     [Fact]
-    public void After_a_total_failure_the_lost_statement_record_goes_again_whole()
+    public void After_a_total_failure_the_lost_statement_record_waits_for_a_batch_that_succeeds()
     {
         using var failing = LoopbackStore.Start(status: 503);
         using var world = new AnalyticsWorld(Lrs((failing.BaseUrl, "Basic a", null)), extraSettings: [PortalAt(failing.BaseUrl + "/portal")]);
@@ -140,18 +140,30 @@ public class StatementSenderTests
         manager.AddStatementToWaitingList(StatementManagerTests.Valid(1));
         manager.AddStatementToWaitingList(StatementManagerTests.Valid(2));
         manager.isReadyToSendData = true;
+        static bool CarriesLoss(LoopbackStore.Received r) =>
+            JObject.Parse(r.Body)["statements"]!.Any(s => (string?)s["verb"]!["id"] == "http://activitystrea.ms/schema/1.0/lose");
 
         Assert.True(world.Host.RunUntil(() => batches.Results.Count > 0, maxFrames: 600));
         Assert.Equal(StatementSender.ResultState.AllFailed, batches.Results[0]);
+        Assert.True(CarriesLoss(failing.Requests.Last()));
         Assert.Empty(manager.listStatements);
         Assert.Equal(1, StatementNorvaneConnection.ReadCounts(connection.lostStatement!).Count);
+        Assert.True(connection.isLostStatementAdded);
+        Assert.Null(connection.lostStatementActivitySent);
 
+        // the next batch goes without it; its success clears the mark
         failing.Status = 200;
         manager.AddStatementToWaitingList(StatementManagerTests.Valid(3));
         Assert.True(world.Host.RunUntil(() => batches.Results.Count > 1, maxFrames: 600));
         Assert.Equal(StatementSender.ResultState.AllSucceed, batches.Results[1]);
-        var last = JObject.Parse(failing.Requests.Last().Body);
-        Assert.Contains(last["statements"]!, s => (string?)s["verb"]!["id"] == "http://activitystrea.ms/schema/1.0/lose");
+        Assert.False(CarriesLoss(failing.Requests.Last()));
+        Assert.False(connection.isLostStatementAdded);
+        Assert.Equal(1, StatementNorvaneConnection.ReadCounts(connection.lostStatement!).Count);
+
+        // and the one after carries it
+        manager.AddStatementToWaitingList(StatementManagerTests.Valid(4));
+        Assert.True(world.Host.RunUntil(() => batches.Results.Count > 2, maxFrames: 600));
+        Assert.True(CarriesLoss(failing.Requests.Last()));
         Assert.Null(connection.lostStatement);
     }
 

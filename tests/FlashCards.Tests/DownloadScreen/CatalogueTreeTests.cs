@@ -84,6 +84,12 @@ public sealed class CatalogueTreeTests
             .Single(p => p.data.tagKey == "3_30" && p.ParentPanel == medecineInDroit);
         Assert.False(year30InDroit.GameObject.ActiveSelf);
         Assert.Equal(1, medecineInDroit.ActiveChildCount);
+
+        // so a search that leaves out the law faculty's one deck leaves none of its panels on screen
+        world.Search("anatomie");
+        var droit = world.TopPanels().Single(p => p.data.tagKey == "1_11");
+        Assert.False(droit.GameObject.ActiveSelf);
+        Assert.DoesNotContain(droit.GameObject.GetComponentsInChildren<ViewTagPanelElt>(), p => p.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

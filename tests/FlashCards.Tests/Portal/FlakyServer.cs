@@ -52,11 +52,15 @@ public sealed class FlakyServer : IAsyncDisposable
             await _release.Task;
             return Results.Text("late");
         });
+        // a portal whose token endpoint answers what the test says
+        _app.MapPost("/v2/api/jt/game/{id}/oauth/token", () => Results.Text(TokenBody, "application/json"));
+        _app.MapGet("/utc", () => Results.Text("{\"utc\":" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + "}", "application/json"));
         _app.StartAsync().GetAwaiter().GetResult();
         BaseUrl = _app.Urls.First().TrimEnd('/');
     }
 
     public string BaseUrl { get; }
+    public string TokenBody { get; set; } = "null";
     public string Url(string path) => BaseUrl + path;
     public int FlakyCalls => _flakyCalls;
 

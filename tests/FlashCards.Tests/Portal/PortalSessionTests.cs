@@ -37,10 +37,10 @@ public sealed class PortalSessionTests : IAsyncLifetime
     }
 
     /// <summary>A launch of the application on the test's installation folder.</summary>
-    private Launch Start(NetworkReachability? reachability = null)
+    private Launch Start(NetworkReachability? reachability = null, string? baseUrl = null)
     {
         foreach (var old in _fixtures) old.Host.Dispose();
-        var fixture = new PortalFixture(_portal.BaseUrl, reachability, _installation);
+        var fixture = new PortalFixture(baseUrl ?? _portal.BaseUrl, reachability, _installation);
         _fixtures.Add(fixture);
         var browser = new ScriptedBrowser();
         var session = new GameObject("portal").AddComponent<PortalManager>();
@@ -168,6 +168,76 @@ public sealed class PortalSessionTests : IAsyncLifetime
         Assert.Equal("Code de connexion invalide, merci de vous reconnecter.", launch.Failures.Single());
         Assert.Equal(UserStatus.None, launch.Session.GetUserStatus());
         AssertNoSecretLogged(launch, "forged-code");
+    }
+
+    /// <summary>Answers of the token endpoint that hold no information, or pieces of the wrong kind.</summary>
+    [Theory]
+    [InlineData("null", PortalManager.NO_INFORMATION, false)]
+    [InlineData("", PortalManager.NO_INFORMATION, false)]
+    [InlineData("{\"idPortal\":42,\"pseudo\":\"Léa\"}", null, false)]
+    [InlineData("{\"idPortal\":\"42\",\"pseudo\":\"Léa\"}", null, true)]
+    public async Task Answers_of_the_token_endpoint_are_read_as_sent(string body, string? failure, bool idTaken)
+    {
+        await using var server = new FlakyServer { TokenBody = body };
+        var launch = Start(baseUrl: server.BaseUrl);
+        launch.Fixture.Run(() => launch.Session.StartConnection());
+        launch.Fixture.InFrame(() => launch.Browser.SendFromPage("{\"authCode\":\"c0de\"}", server.BaseUrl));
+        Assert.True(launch.Fixture.Host.RunUntil(() => launch.Connected || launch.Failures.Count > 0));
+
+        if (failure != null)
+        {
+            Assert.Equal(new[] { failure }, launch.Failures);
+            Assert.Equal(UserStatus.None, launch.Session.GetUserStatus());
+            return;
+        }
+        Assert.Equal("Léa", launch.Session.GetUsername());
+        // a number is not a text piece: it is left out, and said
+        Assert.Equal(idTaken, launch.Session.Model.UserId.Get == "42");
+        Assert.Equal(!idTaken, launch.Fixture.Logs.Contains(LogLevel.Warning, "Unreadable"));
+    }
+
+    [Fact]
+    public void A_browser_that_cannot_start_is_a_connection_failure()
+    {
+        var launch = Start();
+        launch.Browser.FailInitialization = true;
+        launch.Fixture.Run(() => launch.Session.StartConnection());
+        Assert.Equal(new[] { PortalManager.BROWSER_FAILED }, launch.Failures);
+        Assert.Equal(UserStatus.None, launch.Session.GetUserStatus());
+    }
+
+    [Fact]
+    public void A_refused_refresh_leaves_both_tokens_as_they_were()
+    {
+        var launch = Start();
+        SignIn(launch);
+        launch.Session.RefreshToken.Get!.value = "revoked";
+        var access = launch.Session.AccessToken.Get!.value;
+        _portal.Clock.Offset = TimeSpan.FromHours(2);
+        launch.Events.Clear();
+
+        var (ok, token) = launch.Fixture.Run(() => launch.Session.TryGetAccessToken());
+
+        Assert.False(ok);
+        Assert.Equal("", token);
+        Assert.Equal((access, "revoked"), (launch.Session.AccessToken.Get!.value, launch.Session.RefreshToken.Get!.value));
+        Assert.Contains("refreshed:False", launch.Events);
+    }
+
+    [Fact]
+    public void A_token_without_value_is_no_token()
+    {
+        var launch = Start();
+        SignIn(launch);
+        launch.Session.AccessToken.Get!.value = "";
+        launch.Events.Clear();
+
+        var (ok, token) = launch.Fixture.Run(() => launch.Session.TryGetAccessToken());
+
+        Assert.Equal((false, ""), (ok, token));
+        Assert.True(launch.Fixture.Logs.Contains(LogLevel.Error, "Saved token has no value."));
+        Assert.Equal(new[] { "request:False" }, launch.Events);
+        Assert.Empty(launch.Failures);
     }
 
     [Fact]

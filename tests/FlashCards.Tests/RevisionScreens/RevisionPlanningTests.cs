@@ -148,6 +148,27 @@ public class RevisionPlanningTests
         Assert.Equal(shown, w.StoredProfile(1).profileName);
     }
 
+    [Fact]
+    public void TheDefaultPanelCanBeNeitherRenamedNorDeleted()
+    {
+        using var w = new RevisionWorld();
+        w.OpenPlanning();
+        var panel = w.Panel(0);
+        Assert.False(panel.Interactable);
+
+        panel.OpenRenamePopup();
+        Assert.False(w.PopupOpen);
+        panel.OpenDeleteProfilePopup();
+        Assert.False(w.PopupOpen);
+        panel.Rename("Autre nom");
+        panel.DeleteProfile();
+        w.Host.RunFrames(2);
+
+        Assert.Equal("Profil par défaut", w.StoredProfile(0).profileName);
+        Assert.Same(panel, w.Panel(0));
+        Assert.True(w.Panel(0).GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(new uint[0], "Ce profil n'est pas utilisé.")]
     [InlineData(new uint[] { 11, 12 }, "Ce profil est assigné à 2 paquets. Ils seront automatiquement assignés au profil par défaut.")]

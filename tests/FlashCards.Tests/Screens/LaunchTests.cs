@@ -62,6 +62,14 @@ public sealed class LaunchTests : IDisposable
         world.AssertTextsFit();
         world.Click("OK");
         Assert.True(world.Host.RunUntil(() => world.InScene(FlashCardsApp.MainScene), maxFrames: 120));
+
+        // the resize fixer made by the launcher lives on in the main scene and answers every load of the web view
+        Assert.Single(GameObject.FindObjectsOfType<Norvane.WebView.Embedded.WebviewFixer>());
+        var requested = new List<(int, int, bool)>();
+        EngineRuntime.Current.Screen.ResolutionRequested += (w, h, full) => requested.Add((w, h, full));
+        world.InFrame(() => Norvane.WebView.Embedded.WebViewManager_Embedded.Instance!.LoadHtml("<p>aide</p>"));
+        Assert.True(world.Logs.Contains(LogLevel.Information, "Resize fixer !"));
+        Assert.Equal(new[] { (Screen.Width, Screen.Height, Screen.FullScreen) }, requested);
     }
 
     [Fact]

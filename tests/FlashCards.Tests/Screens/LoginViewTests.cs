@@ -28,6 +28,30 @@ public sealed class LoginViewTests
         Assert.True(world.Visible(PortalManager.NO_SAVED_INFORMATION));
     }
 
+    [Fact]
+    public void Offline_with_a_saved_account_the_second_text_shows_and_its_button_hides_the_screen()
+    {
+        using var world = new ShellWorld(reachability: NetworkReachability.NotReachable);
+        var expires = DateTime.UtcNow.AddDays(1).ToString("o");
+        AccountModel.SaveFile("LastUserData", Newtonsoft.Json.Linq.JObject.Parse(
+            "{\"idPortal\":\"10002\",\"pseudo\":\"Thomas\",\"accessToken\":{\"value\":\"a\",\"expiresAt\":\"" + expires +
+            "\"},\"refreshToken\":{\"value\":\"r\",\"expiresAt\":\"" + expires + "\"}}"));
+        PlayerPrefs.SetInt(AccountModel.AUTO_CONNECT, 1);
+
+        // auto-connect asks the unreachable portal first; then the sign-in button uses the saved copy
+        var view = OpenLauncher(world);
+        Assert.True(world.Host.RunUntil(() => world.Visible("Pas de réponse du portail.")));
+        world.Click("Retour");
+        world.Click("Se connecter");
+        world.Host.RunFrames(3);
+
+        Assert.Equal(UserStatus.OfflineConnected, PortalManager.Instance!.GetUserStatus());
+        Assert.True(world.Visible(LoginView.OFFLINE_CONNECTED));
+        // the consent panel may already cover it: the error button is pressed directly
+        world.InFrame(() => view._errorButton!.OnClick.Invoke());
+        Assert.False(view._container!.ActiveInHierarchy);
+    }
+
     private static bool UIQuery(string text) => Engine.UI.UIQuery.FindClickPoint(text) != null;
 
     [Theory]

@@ -1,3 +1,4 @@
+using FlashCards.Controller;
 using FlashCards.Data;
 using Engine;
 using Engine.Hosting;
@@ -136,6 +137,52 @@ public sealed class PopupTests : IDisposable
         Assert.Equal(1, cancelled);
         Assert.Null(ViewPopup.Instance.CurrentPopup);
         Assert.False(ViewPopup.Instance.backgroundButton!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Ok", true)]
+    [InlineData("Annuler", false)]
+    public void The_deck_deletion_question_removes_the_deck_only_when_confirmed_and_keeps_its_study(string answer, bool deleted)
+    {
+        var user = GameDataManager.CurrentUserId;
+        var deck = new Norvane.FlashCards.Save.DeckSave { deckId = 7, cardIndex = new uint[] { 701 } };
+        deck.deckName[1] = "Anatomie";
+        Norvane.FlashCards.Save.SaveManager.Deck.Write(user, deck);
+        var record = Norvane.FlashCards.Save.SaveManager.User.Read(user);
+        record.deckIndex.Add(7);
+        Norvane.FlashCards.Save.SaveManager.User.Write(record);
+        Norvane.FlashCards.Save.SaveManager.DeckStudy.Write(user, new Norvane.FlashCards.Save.DeckStudySave(7));
+        Norvane.FlashCards.Save.SaveManager.CardStudy.Write(user, new Norvane.FlashCards.Save.CardStudySave(701));
+        var raised = new List<uint>();
+        EventsManager.EvtDeckDeleted += raised.Add;
+
+        Settle();
+        _world.InFrame(() => EventsManager.RaiseEvtAskDeleteDeck(7));
+        Settle();
+        Assert.Equal("Voulez-vous vraiment effacer le paquet “Anatomie” ?", Popup.headerLabel!.Text);
+        Assert.Equal("Vous pourrez le télécharger à nouveau et les données de délais associées à vos cartes ne seront pas réinitialisées.",
+            Popup.actionDescriptionLabel!.Text);
+        Assert.Equal(new[] { "Annuler", "Ok" }, Popup.activeButtons.Select(b => UIFactory.LabelOf(b)!.Text));
+        _world.Click(answer);
+        Settle();
+
+        Assert.Equal(deleted ? new uint[] { 7 } : Array.Empty<uint>(), raised);
+        Assert.Equal(!deleted, Norvane.FlashCards.Save.SaveManager.User.Read(user).deckIndex.Contains(7u));
+        Assert.Equal(!deleted, Norvane.FlashCards.Save.SaveManager.Deck.Exists(user, 7));
+        Assert.True(Norvane.FlashCards.Save.SaveManager.DeckStudy.Exists(user, 7u));
+        Assert.True(Norvane.FlashCards.Save.SaveManager.CardStudy.Exists(user, 701u));
+    }
+
+    [Fact]
+    public void A_deck_no_longer_stored_gets_no_deletion_question()
+    {
+        var raised = 0;
+        EventsManager.EvtDeckDeleted += _ => raised++;
+        _world.InFrame(() => EventsManager.RaiseEvtAskDeleteDeck(99));
+        Settle();
+        Assert.True(_world.Logs.Contains(LogLevel.Error, "Deck #99 not found, can't show delete popup."));
+        Assert.False(Popup.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, raised);
     }
 
     [Fact]

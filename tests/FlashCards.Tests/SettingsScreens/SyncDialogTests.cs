@@ -230,6 +230,38 @@ public sealed class SyncDialogTests : IDisposable
         Assert.False(DialogOpen);
     }
 
+    [Theory]
+    [InlineData("download", "Une erreur s'est produite durant le téléchargement des données d'étude.\nDOWNLOAD_DATA_FAILED")]
+    [InlineData("erase", "Une erreur s'est produite durant la suppression des données du serveur.\nSERVER_UNREACHABLE")]
+    public void A_failed_download_or_erase_closes_the_dialog_and_shows_its_own_error(string action, string text)
+    {
+        StoreWithUser(action == "download" ? SyncState.UNSYNC : SyncState.SYNC, ServerTime);
+        Refresh();
+        Open();
+        if (action == "download")
+        {
+            File.WriteAllText(_world.Root + SyncManager.GetDebugDataPath(UserId), "{\"deckStudys\":[");
+            Dialog.SetSubMenuVisibility(true, true);
+            _world.Click("Ecraser les données de l'appareil par celles du serveur");
+        }
+        else
+        {
+            // a folder where the info file should be written
+            var info = _world.Root + SyncManager.GetDebugInfoPath(UserId);
+            File.Delete(info);
+            Directory.CreateDirectory(info);
+            Dialog.SetSubMenuVisibility(true, true);
+            _world.Click("Effacer les données du serveur");
+        }
+        _world.Click("Oui");
+        RunUntilTaskClosed();
+
+        Assert.False(_world.Loading.IsOpen);
+        Assert.False(DialogOpen);
+        Assert.Equal("Erreur", _world.Choice.headerLabel!.Text);
+        Assert.Equal(text, _world.Choice.actionDescriptionLabel!.Text);
+    }
+
     [Fact]
     public void Cancelling_while_the_upload_gathers_closes_everything_and_leaves_the_store_untouched()
     {

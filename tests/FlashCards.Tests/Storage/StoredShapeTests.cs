@@ -146,6 +146,7 @@ public class QuickStudyReaderTests
         "{\"cardId\":\"12\"}",
         "{\"cardId\":1.5}",
         "{\"card\\u0049d\":4}",
+        "{\"CardId\":5,\"STATUS\":2}",
         "{}",
     };
 
@@ -173,5 +174,15 @@ public class QuickStudyReaderTests
             return;
         }
         Assert.Equal(general, Norvane.SaveTools.StoredJson.Serialize(SaveManager.CardStudy.Read(StorageSandbox.UserId, 1u)));
+    }
+
+    [Fact]
+    public void MemberNamesAreMatchedExactly()
+    {
+        var card = Norvane.SaveTools.StoredJson.Deserialize<CardStudySave>("{\"CardId\":5,\"STATUS\":2,\"seenTime\":3}");
+        Assert.Equal((0u, FlashCards.Data.CardStatus.NEW, 3ul), (card.cardId, card.status, card.seenTime));
+        var profile = Norvane.SaveTools.StoredJson.Deserialize<ProfileSave>("{\"ProfileName\":\"x\",\"profileId\":4}");
+        Assert.Equal(4u, profile.profileId);
+        Assert.NotEqual("x", profile.profileName);
     }
 }

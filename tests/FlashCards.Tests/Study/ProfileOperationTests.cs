@@ -118,6 +118,59 @@ public class ProfileOperationTests
         Assert.False(SaveManager.Profile.Exists(User, 1u));
     }
 
+    /// <summary>Each operation meets a damaged record or a profile the user does not list: it logs and
+    /// answers false (changing a deck whose old profile is damaged still answers true: the move was begun).</summary>
+    [Theory]
+    [InlineData("rename, profile damaged", false, "TryRenameProfile ■")]
+    [InlineData("delete, profile damaged", false, "TryDeleteProfile ■")]
+    [InlineData("delete, profile not listed", false, "not in the user's profile list")]
+    [InlineData("change, deck record damaged", false, "TryChangeProfile ■ deck 5")]
+    [InlineData("change, old profile damaged", true, "TryChangeProfile ■")]
+    public void ProfileOperationErrorsAreLoggedAndReported(string situation, bool expected, string logged)
+    {
+        using var f = new SessionFixture();
+        using var log = new Engine.CaptureLogSink();
+        var user = SaveManager.User.Read(User);
+        Assert.True(user.TryAddProfile("A", out _));
+        Assert.True(user.TryChangeProfile(7, 1));
+        void Damage(string relative) => File.WriteAllText(f.Sandbox.PathOf(relative), "{\"profileId\":");
+        var deleted = new List<uint>();
+        EventsManager.EvtProfileDeleted += (id, _) => deleted.Add(id);
+
+        bool result;
+        switch (situation)
+        {
+            case "rename, profile damaged":
+                Damage(SaveManager.Profile.GetPath(User, 1u));
+                result = user.TryRenameProfile(1, "Neuf");
+                // the name check skips the unreadable profile and says so
+                Assert.True(log.Contains(Engine.LogLevel.Exception, "TryNameProfile ■ profile 1 unreadable"));
+                break;
+            case "delete, profile damaged":
+                Damage(SaveManager.Profile.GetPath(User, 1u));
+                result = user.TryDeleteProfile(1);
+                break;
+            case "delete, profile not listed":
+                user.profileList.Remove(1);
+                result = user.TryDeleteProfile(1);
+                Assert.True(SaveManager.Profile.Exists(User, 1u));
+                break;
+            case "change, deck record damaged":
+                SaveManager.DeckStudy.Write(User, new DeckStudySave(5));
+                Damage(SaveManager.DeckStudy.GetPath(User, 5u));
+                result = user.TryChangeProfile(5, 1);
+                break;
+            default:
+                Damage(SaveManager.Profile.GetPath(User, 1u));
+                result = user.TryChangeProfile(7, 0);
+                break;
+        }
+
+        Assert.Equal(expected, result);
+        Assert.Empty(deleted);
+        Assert.True(log.Contains(Engine.LogLevel.Exception, logged), string.Join("\n", log.Messages(Engine.LogLevel.Exception)));
+    }
+
     [Fact]
     public void ProfileDataListsIdNameSettingsAndDecks()
     {

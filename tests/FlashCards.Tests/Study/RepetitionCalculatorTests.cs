@@ -43,6 +43,12 @@ public class RepetitionCalculatorTests
         new object[] { CardStatus.LAPSE, 2u, 0u, 10u, 250u, PlayerAnswer.GOOD, CardStatus.REVIEW, 1440u, 230u, 2u, 1u },
         new object[] { CardStatus.LAPSE, 2u, 0u, 10u, 250u, PlayerAnswer.EASY, CardStatus.REVIEW, 5760u, 250u, 2u, 0u },
         new object[] { CardStatus.REVIEW, 2u, 0u, 300000u, 500u, PlayerAnswer.GOOD, CardStatus.REVIEW, 525600u, 500u, 2u, 0u },
+        // an answer outside the four ratings: learning keeps everything, review only clamps, lapse only raises to its minimum
+        new object[] { CardStatus.NEW, 0u, 0u, 0u, 0u, (PlayerAnswer)7, CardStatus.LEARNING, 0u, 250u, 0u, 0u },
+        new object[] { CardStatus.LEARNING, 1u, 0u, 10u, 250u, (PlayerAnswer)7, CardStatus.LEARNING, 10u, 250u, 1u, 0u },
+        new object[] { CardStatus.REVIEW, 2u, 0u, 600000u, 250u, (PlayerAnswer)7, CardStatus.REVIEW, 525600u, 250u, 2u, 0u },
+        new object[] { CardStatus.REVIEW, 2u, 0u, 0u, 250u, (PlayerAnswer)7, CardStatus.REVIEW, 1u, 250u, 2u, 0u },
+        new object[] { CardStatus.LAPSE, 2u, 1u, 10u, 250u, (PlayerAnswer)7, CardStatus.LAPSE, 1440u, 250u, 2u, 1u },
     };
 
     [Theory]

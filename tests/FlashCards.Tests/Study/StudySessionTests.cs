@@ -122,6 +122,46 @@ public class StudySessionTests
         Assert.Same(shown, f.Session.previousCard);
     }
 
+    /// <summary>A card study record is written only for a card with content whose front face holds a text.</summary>
+    [Theory]
+    [InlineData("no card", false)]
+    [InlineData("front face without text", false)]
+    [InlineData("front face with a text", true)]
+    public void CardStudyIsSavedOnlyForACardWithAFrontText(string situation, bool written)
+    {
+        using var f = new SessionFixture();
+        using var log = new CaptureLogSink();
+        var study = new CardStudySave(41) { seenTime = 4 };
+        var content = new CardSave { cardId = 41 };
+        if (situation == "front face with a text") content.frontFace.text[1] = "Question";
+        var card = situation == "no card" ? null : new DataCard(content, study);
+
+        f.Session.SaveCardStudy(card);
+
+        Assert.Equal(written, SaveManager.CardStudy.Exists(User, 41u));
+        Assert.Equal(!written, log.Contains(LogLevel.Warning, "SaveCard ■ null or Zéro text"));
+    }
+
+    [Fact]
+    public void ResettingAllCardsMakesThemNewAndReopensTodaysWindow()
+    {
+        using var f = new SessionFixture();
+        f.InstallDeck(1, f.Seen(11, CardStatus.REVIEW, -60, interval: 2880), f.Seen(12, CardStatus.LAPSE, -30));
+        f.Session.OnPlayDeck(1);
+        f.Now = f.Now.AddMinutes(5);
+
+        f.Session.HackResetAllCards();
+
+        Assert.Equal(f.Now, f.StoredDeck(1).CardListExpirationDateTime);
+        foreach (var id in new uint[] { 11, 12 })
+        {
+            var stored = f.StoredCard(id);
+            Assert.Equal((CardStatus.NEW, 0u, f.Now), (stored.status, stored.currentInterval, stored.LastSeenDateTime));
+            // the rest of the record stays
+            Assert.Equal((3ul, 250u, 2u), (stored.seenTime, stored.easeFactor, stored.learningStep));
+        }
+    }
+
     [Fact]
     public void CardWithoutContentIsPassedOver()
     {

@@ -78,6 +78,40 @@ public class CardsTabTests
     }
 
     [Fact]
+    public void TheDropdownLooksFocusedWhileItsListIsOpen()
+    {
+        using var world = World();
+        world.InstallDeck(1, "Anatomie 10", 1, Tags(1));
+        world.InstallDeck(2, "Anatomie 2", 1, Tags(1));
+        var view = CardsTabScreenBuilder.Build(world.Canvas);
+        view.GameObject.SetActive(true);
+        var dropdown = view.deckDropdown!.dropdown!;
+        Assert.True(world.Host.RunUntil(() => !view.deckDropdown.IsLoadingDeckList, 100));
+        var animator = dropdown.GameObject.GetComponent<Engine.Animator>()!;
+        var frame = (Engine.UI.Image)dropdown.TargetGraphic!;
+        var rest = frame.OutlineColor;
+
+        world.ClickText("Veuillez choisir un paquet");
+        world.Host.RunFrames(2);
+        Assert.True(dropdown.IsExpanded);
+        var checker = Assert.Single(Engine.GameObject.FindObjectsOfType<DropdownActivationChecker>());
+        Assert.True(checker.IsOpen);
+        Assert.True(animator.GetBool(DropdownFocused.FOCUSED));
+        Assert.Equal(Engine.UI.Theme.Accent, frame.OutlineColor);
+        Assert.True(world.Logs.Contains(Engine.LogLevel.Error, "ONCLICK !!!"));
+
+        animator.Play("Open");
+        world.ClickText("Anatomie 10");
+        world.Host.RunFrames(2);
+        Assert.False(dropdown.IsExpanded);
+        Assert.False(checker.IsOpen);
+        Assert.False(animator.GetBool(DropdownFocused.FOCUSED));
+        Assert.Equal("Idle", animator.CurrentState);
+        Assert.Equal(rest, frame.OutlineColor);
+        Assert.Equal("Anatomie 10", dropdown.CaptionText!.Text);
+    }
+
+    [Fact]
     public void WithNoDeckTheDropdownSaysSoAndChoosingRaisesNothing()
     {
         using var world = World();

@@ -240,7 +240,45 @@ public sealed class SyncManagerTests : IDisposable
         Assert.False(File.Exists(InfoPath));
     }
 
+    [Fact]
+    public void Upload_stops_at_a_record_it_cannot_read_and_sends_nothing()
+    {
+        WriteStudy(1, 10, 1);
+        WriteStudy(2, 20, 1);
+        SetUserState(SyncState.UNSYNC);
+        File.WriteAllText(_root + SaveManager.CardStudy.GetPath(UserId, 20u), "{\"cardId\":");
+        Complete(_sync.UploadStudyData());
+
+        Assert.Equal(new[] { "refreshed UNKNOWN", "error SERVER_UNREACHABLE" }, _events);
+        Assert.True(_log.Contains(LogLevel.Error, "Upload stopped, cannot read the card study 20"));
+        Assert.False(File.Exists(DataPath));
+        Assert.False(File.Exists(InfoPath));
+        Assert.Equal(SyncState.UNSYNC, User.syncState);
+    }
+
     // ----- download
+
+    [Fact]
+    public void Download_skips_a_record_it_cannot_write_and_applies_the_others()
+    {
+        WriteStudy(7, 70, 3);
+        WriteStudy(7, 71, 3);
+        Complete(_sync.UploadStudyData());
+        WriteStudy(7, 70, 9);
+        var path = _root + SaveManager.CardStudy.GetPath(UserId, 71u);
+        File.Delete(path);
+        Directory.CreateDirectory(path); // a folder where the record should go
+        _events.Clear();
+
+        Complete(_sync.DownloadStudyData());
+
+        Assert.Equal(new[] { "downloaded", "refreshed VALID" }, _events);
+        Assert.True(_log.Contains(LogLevel.Error, "Cannot apply a downloaded card study record"));
+        Assert.Equal(3UL, SaveManager.CardStudy.Read(UserId, 70u).seenTime);
+        Assert.True(Directory.Exists(path));
+        Assert.Equal(SyncState.SYNC, User.syncState);
+    }
+
 
     [Fact]
     public void Download_writes_the_snapshot_over_the_local_records()

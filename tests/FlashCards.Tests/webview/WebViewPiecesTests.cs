@@ -133,6 +133,7 @@ public sealed class LightWebViewTests : IDisposable
         host.Step();
         Assert.True(manager.IsInit);
         Assert.True(manager._lightWebView!.Visible);
+        Assert.Equal(new[] { WebViewManager_OpenSource.UserAgentScript }, browser.Scripts);
     }
 
     [Fact]
@@ -170,6 +171,12 @@ public sealed class LightWebViewTests : IDisposable
         host.Step();
         Assert.Equal(WebViewManager_OpenSource.ErrorTextPrefix + "net::ERR_NAME_NOT_RESOLVED", manager._errorMessageText!.Text);
         Assert.False(manager._lightWebView!.Visible);
+        // the error page that follows still runs the user-agent script, and stays hidden
+        browser.FinishLoad("chrome-error://chromewebdata/");
+        host.Step();
+        Assert.Equal(new[] { WebViewManager_OpenSource.UserAgentScript }, browser.Scripts);
+        Assert.False(manager._lightWebView.Visible);
+        Assert.False(manager.IsInit);
     }
 }
 

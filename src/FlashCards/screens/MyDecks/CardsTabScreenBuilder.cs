@@ -12,6 +12,25 @@ public static class CardsTabScreenBuilder
     public const string HEADER_DUE = "Prochaine";
     public const string HEADER_STATUS = "Statut";
 
+    /// <summary>While its list is open the dropdown looks focused: its frame takes the accent colour.</summary>
+    public static Animator BuildOpenStateAnimation(Dropdown dropdown)
+    {
+        var animator = dropdown.GameObject.AddComponent<Animator>();
+        var focused = dropdown.GameObject.AddComponent<DropdownFocused>();
+        focused.animator = animator;
+        dropdown.OnClick.AddListener(focused.ONCLICK);
+        dropdown.ListShown += list => list.AddComponent<DropdownActivationChecker>().dropdownAnimator = animator;
+        if (dropdown.TargetGraphic is Image frame)
+        {
+            var rest = frame.OutlineColor;
+            animator.BoolChanged += (name, on) =>
+            {
+                if (name == DropdownFocused.FOCUSED) frame.OutlineColor = on ? Theme.Accent : rest;
+            };
+        }
+        return animator;
+    }
+
     public static ViewDeck Build(UIParent parent)
     {
         var root = UIFactory.Empty(parent, "ViewDeck");
@@ -25,6 +44,7 @@ public static class CardsTabScreenBuilder
         dropdown.Sound();
         var deckDropdown = dropdown.GameObject.AddComponent<ViewDeckDropdown>();
         deckDropdown.dropdown = dropdown;
+        BuildOpenStateAnimation(dropdown);
 
         var headers = UIFactory.Row(column, 16, new Padding(28, 0, 20, 0), name: "Headers").Height(44);
         headers.ChildForceExpandWidth = false;

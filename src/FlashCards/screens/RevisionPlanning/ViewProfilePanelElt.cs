@@ -125,7 +125,7 @@ public sealed class ViewProfilePanelElt : ViewCategory
         var popup = Popup;
         if (popup == null) return;
         var text = string.Format(DECK_NUMBER, _viewDeckList.Count);
-        if (Id == 0)
+        if (!Interactable)
         {
             popup.Open(PanelName, text, new[] { popup.AddButtonEvent(VIEW_SETTINGS, OpenSettings) });
             return;
@@ -162,7 +162,7 @@ public sealed class ViewProfilePanelElt : ViewCategory
     public void OpenRenamePopup()
     {
         var popup = Popup;
-        if (popup == null) return;
+        if (popup == null || !Interactable) return;
         popup.Open(NEW_NAME, PanelName, new[]
         {
             popup.DefaultInputCancelButtonEvent(),
@@ -172,6 +172,8 @@ public sealed class ViewProfilePanelElt : ViewCategory
 
     public void Rename(string name)
     {
+        // the default profile keeps its name: the profile operations alone would rename it
+        if (!Interactable) return;
         bool renamed;
         try
         {
@@ -188,7 +190,7 @@ public sealed class ViewProfilePanelElt : ViewCategory
     public void OpenDeleteProfilePopup()
     {
         var popup = Popup;
-        if (popup == null) return;
+        if (popup == null || !Interactable) return;
         var count = _viewDeckList.Count;
         popup.Open(string.Format(DELETE_HEADER, PanelName), count == 0 ? DELETE_DESC_NO_DECK : string.Format(DELETE_DESC_DECKS, count), new[]
         {
@@ -199,6 +201,7 @@ public sealed class ViewProfilePanelElt : ViewCategory
 
     public void DeleteProfile()
     {
+        if (!Interactable) return;
         bool deleted;
         try
         {
