@@ -14,6 +14,8 @@ public static class MainSceneBuilder
 {
     public const float HeaderHeight = 168;
     public const float FooterHeight = 200;
+    /// <summary>The widest the screens and the footer's tabs grow on a wide window; the rest is margin.</summary>
+    public const float ReadingWidth = 1320;
     public const string APP_TITLE = "FlashCards";
     public const string WELCOME_TITLE = "Bonjour {0} !";
     public const string WELCOME_TEXT = "Choisissez un onglet en bas de l'écran pour réviser vos paquets, en télécharger de nouveaux ou suivre votre planning.";
@@ -57,6 +59,7 @@ public static class MainSceneBuilder
         var canvas = UIFactory.Canvas("Main");
         UIFactory.Panel(canvas, Theme.Background, 0, "Background");
         var content = UIFactory.Empty(canvas, "Content").Stretch(0, HeaderHeight, 0, FooterHeight);
+        content.MaxWidth = ReadingWidth;
 
         var screens = new Dictionary<TabSelect, ViewBase?>();
         foreach (var (tab, title) in ScreenTitles)
@@ -137,6 +140,7 @@ public static class MainSceneBuilder
         var bar = UIFactory.Panel(canvas, Theme.Panel, 0, "Footer").BottomBar(FooterHeight);
         UIFactory.Image(bar, Theme.Divider, name: "Edge").TopBar(3);
         var row = UIFactory.Row(bar, 0, new Padding(12, 12, 12, 12), TextAnchor.MiddleCenter, "Tabs");
+        row.Rect().MaxWidth = ReadingWidth;
         row.ChildForceExpandWidth = true;
         var tabs = bar.GameObject.AddComponent<TabsManager>();
         buttons = new List<TabButton>();
