@@ -15,6 +15,10 @@ public sealed class HostOptions
     /// <summary>Longest wall time quitting waits for HTTP requests in flight.</summary>
     public double DrainSeconds { get; init; } = 5;
     public string WindowTitle { get; init; } = "FlashCards";
+    /// <summary>File where the window's place and size are kept when it closes (windowed hosts).</summary>
+    public string? WindowPlacementFile { get; init; }
+    /// <summary>Open the window where <see cref="WindowPlacementFile"/> says it was, instead of the size asked for.</summary>
+    public bool RestoreWindowPlacement { get; init; }
 }
 
 /// <summary>What hosts offer the application besides the engine itself.</summary>
