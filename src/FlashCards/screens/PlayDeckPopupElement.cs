@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using FlashCards.Controller;
@@ -50,7 +51,7 @@ public sealed class PlayDeckPopupElement : PopupElement
         if (deckNameLabel != null) deckNameLabel.Text = deck.name;
         if (revisionDataLabel != null)
             revisionDataLabel.Text = string.Format(REVISION_TEXT, deck.newCardsSessionCount, deck.sessionCardsToLearn, deck.reviewSessionCount, deck.seenCardCount, deck.totalCardCount);
-        if (byteLabel != null) byteLabel.Text = string.Format(BYTES_TEXT, ByteText.RoundBytes(deck.bytes), ByteText.GetByteMetric(deck.bytes));
+        if (byteLabel != null) byteLabel.Text = string.Format(CultureInfo.InvariantCulture, BYTES_TEXT, ByteTextHelper.RoundBytes(deck.bytes), ByteTextHelper.GetByteMetric(deck.bytes));
         if (tagsLabel != null) tagsLabel.Text = TagsText(deck.tags);
         if (tagsScroll != null) tagsScroll.VerticalNormalizedPosition = 1;
         FillProfiles(deck.profileId);

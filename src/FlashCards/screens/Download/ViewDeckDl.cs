@@ -78,7 +78,7 @@ public sealed class ViewDeckDl : ViewDeckElt
         cardNumber == 0 ? UNKNOWN_VALUE : cardNumber.ToString(CultureInfo.InvariantCulture);
 
     public static string SizeText(uint memory) =>
-        memory == 0 ? UNKNOWN_VALUE : ByteTextHelper.RoundBytes(memory).ToString(CultureInfo.InvariantCulture) + ByteTextHelper.GetByteMetric(memory);
+        memory == 0 ? UNKNOWN_VALUE : ByteTextHelper.SizeText(memory);
 
     public void SetName(string name = "")
     {
