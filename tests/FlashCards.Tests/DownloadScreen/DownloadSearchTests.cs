@@ -80,8 +80,9 @@ public sealed class DownloadSearchTests
 
         world.Search("coeur anat");
 
-        // "cœur" folds to CŒUR, which "COEUR" does not match: nothing is shown
-        Assert.Empty(Shown(world));
+        // "coeur" finds "cœur"; the highlights stay on the original letters
+        Assert.Equal(new uint[] { 1 }, Shown(world));
+        Assert.Equal(Marked("Anat") + "omie du " + Marked("cœur"), world.Line(1).deckName!.Text);
 
         world.Search("contrats");
 
