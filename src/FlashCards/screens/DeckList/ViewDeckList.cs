@@ -737,6 +737,9 @@ public class ViewDeckList : SearchHandler
         SearchedDeckCount++;
     }
 
+    protected override void OnSearchStopped(string searchBeforeClean, string[] searchAfterClean, object[] otherThings) =>
+        SearchingDecks?.Invoke(false);
+
     protected override void OnSearchEnd(string searchBeforeClean, string[] searchAfterClean, object[] otherThings)
     {
         SearchingDecks?.Invoke(false);
