@@ -1,3 +1,4 @@
+using Norvane.FlashCards;
 using Engine;
 using Engine.UI;
 using FlashCards.View;
@@ -69,6 +70,30 @@ public class RevisionPlanningTests
         w.DeckPopup.profileDropdown.Value = 0;
         w.Host.RunFrames(2);
         Assert.Equal(new uint[] { 11, 12 }, w.Panels[0].Decks);
+    }
+
+    [Fact]
+    public void ADeckMovedToAnotherProfileCountsItsNewCardsUnderThatProfileAtOnce()
+    {
+        using var w = new RevisionWorld();
+        w.InstallDeck(12, "Droit", cardCount: 30);
+        w.AddProfile("Examens", (ProfileSettingType.NEW_CARDS_PER_DAY, 5));
+        w.OpenPlanning();
+        var element = w.Panel(0).ViewDecks.Single();
+        var defaultNew = w.StoredProfile(0).settings[ProfileSettingType.NEW_CARDS_PER_DAY];
+        Assert.Equal(Math.Min(30, defaultNew).ToString(), element.field2!.Text);
+
+        w.DeckPopup.Open(element.data);
+        w.DeckPopup.profileDropdown!.Value = 1;
+        w.Host.RunFrames(2);
+
+        Assert.Equal("5", element.field2.Text);
+        Assert.Equal(5, element.data.newCardsSessionCount);
+        Assert.Equal(5, w.DeckPopup.data.newCardsSessionCount);
+
+        w.DeckPopup.profileDropdown.Value = 0;
+        w.Host.RunFrames(2);
+        Assert.Equal(Math.Min(30, defaultNew).ToString(), element.field2.Text);
     }
 
     [Theory]

@@ -370,11 +370,7 @@ public class ViewDeckList : SearchHandler
                 }
             }
 
-            step.viewDeckData.newCardsSessionCount = ClampCount(Math.Min(
-                (long)deck.cardIndex.Length - step.viewDeckData.seenCardCount, newPerDay - newSeenToday));
-            step.viewDeckData.reviewSessionCount = ClampCount(Math.Min(
-                (long)step.viewDeckData.sessionCardsToReview, reviewPerDay - reviewSeenToday));
-            step.viewDeckData.dutySessionCount = step.viewDeckData.sessionCardsToLearn + step.viewDeckData.sessionCardsToReview;
+            step.viewDeckData.SetSessionCounts(newPerDay, reviewPerDay, newSeenToday, reviewSeenToday);
             yield return null;
 
             // tags and category
