@@ -179,6 +179,63 @@ public class RevisionParametersTests
     }
 
     [Fact]
+    public void CancellingWithNothingChangedLeavesWithoutAsking()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens");
+        w.OpenProfile(profile.profileId);
+        // typing the stored value again is no change
+        w.Enter(w.FieldOf(NEW_CARDS_PER_DAY), "20");
+
+        w.Press(w.Parameters.cancelPopup_Button);
+
+        Assert.False(w.PopupOpen);
+        Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
+    }
+
+    [Theory]
+    [InlineData(false)] // "Annuler" in the question: the student stays with the edits
+    [InlineData(true)]  // "OK": the edits are dropped and the chosen tab opens
+    public void LeavingThroughAFooterTabWithUnsavedEditsAsksFirst(bool confirm)
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens");
+        w.OpenProfile(profile.profileId);
+        w.Enter(w.FieldOf(NEW_CARDS_PER_DAY), "30");
+
+        w.Tabs.OnTabDownload();
+
+        Assert.True(w.PopupOpen);
+        Assert.Equal("Voulez-vous quitter sans sauvegarder les modifications faites au profil \"Examens\" ?", w.PopupText);
+        Assert.Equal(TabSelect.TAB_REVISION_PARAMETERS, w.Tabs.currentTab);
+        w.Click(confirm ? "OK" : "Annuler");
+
+        Assert.False(w.PopupOpen);
+        Assert.Equal(confirm ? TabSelect.TAB_DOWNLOAD : TabSelect.TAB_REVISION_PARAMETERS, w.Tabs.currentTab);
+        Assert.Equal(20u, w.StoredProfile(profile.profileId).settings[NEW_CARDS_PER_DAY]);
+        if (!confirm) Assert.Equal(30u, w.Shown(NEW_CARDS_PER_DAY));
+    }
+
+    [Fact]
+    public void LeavingThroughAFooterTabWithNothingChangedOrAfterValidatingDoesNotAsk()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens");
+        w.OpenProfile(profile.profileId);
+        w.Tabs.OnTabDownload();
+        Assert.False(w.PopupOpen);
+        Assert.Equal(TabSelect.TAB_DOWNLOAD, w.Tabs.currentTab);
+
+        w.OpenProfile(profile.profileId);
+        w.Enter(w.FieldOf(NEW_CARDS_PER_DAY), "30");
+        w.Press(w.Parameters.validatePopup_Button);
+        w.Click("OK");
+        Assert.False(w.PopupOpen);
+        Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
+        Assert.Equal(30u, w.StoredProfile(profile.profileId).settings[NEW_CARDS_PER_DAY]);
+    }
+
+    [Fact]
     public void RestoringPutsTheDefaultsInTheWorkingCopyOnly()
     {
         using var w = new RevisionWorld();

@@ -146,10 +146,10 @@ public class RevisionPlanningTests
         Assert.False(w.Parameters.onDeck);
         Assert.Equal(profileId != 0, w.Parameters.validatePopup_Button!.Interactable);
 
-        // leaving the parameters comes back to the planning
+        // leaving the parameters, nothing changed, comes back to the planning without a question
         if (profileId == 0) return;
         w.Press(w.Parameters.cancelPopup_Button);
-        w.Click("OK");
+        Assert.False(w.PopupOpen);
         Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
     }
 

@@ -91,6 +91,8 @@ public sealed class ViewRevisionParameters : ViewBase
 
     private bool _subscribed;
     private bool _followUpsArmed;
+    private bool _discarding;
+    private Dictionary<ProfileSettingType, uint>? _shownSettings;
     private bool _advancedOpen;
 
     /// <summary>The arrow's turn in degrees: 0 closed, −90 open.</summary>
@@ -130,11 +132,14 @@ public sealed class ViewRevisionParameters : ViewBase
     {
         if (!isInitialized) Initialize();
         _followUpsArmed = true;
+        _discarding = false;
+        if (TabsManager.Instance is { } tabs) tabs.leaveGuards[TabSelect.TAB_REVISION_PARAMETERS] = AskBeforeLeaving;
         Refresh();
     }
 
     public override void ViewDisable()
     {
+        if (TabsManager.Instance is { } tabs && !tabs.IsDestroyed) tabs.leaveGuards.Remove(TabSelect.TAB_REVISION_PARAMETERS);
         _followUpsArmed = false;
         // leaving by any way drops the working copy; the next opening reads the stored profile again
         currentProfile = null;
@@ -339,6 +344,8 @@ public sealed class ViewRevisionParameters : ViewBase
         SetAdvancedPanel(false);
         ShowAllValues();
         SetEditable(IsEditable);
+        // the values as first shown (steps already kept in order): what the student's edits are measured against
+        _shownSettings = new Dictionary<ProfileSettingType, uint>(currentProfile.settings);
     }
 
     private void SelectEntryOf(uint profileId)
@@ -525,6 +532,11 @@ public sealed class ViewRevisionParameters : ViewBase
 
     private void OpenCancelPopup()
     {
+        if (!HasUnsavedChanges())
+        {
+            Close(false);
+            return;
+        }
         var popup = Popup;
         if (popup == null) return;
         popup.Open(QUIT_HEADER, string.Format(CANCEL_DESC, ProfileName), new[]
@@ -532,6 +544,34 @@ public sealed class ViewRevisionParameters : ViewBase
             popup.DefaultCancelButtonEvent(),
             popup.AddButtonEvent(OK, () => Close(false)),
         });
+    }
+
+    /// <summary>Leaving by another way than the screen's own buttons (a footer tab, the header): edits not yet
+    /// stored are only dropped once the student says so.</summary>
+    private bool AskBeforeLeaving(Action leave)
+    {
+        if (_discarding || !HasUnsavedChanges()) return false;
+        var popup = Popup;
+        if (popup == null) return false;
+        popup.Open(QUIT_HEADER, string.Format(CANCEL_DESC, ProfileName), new[]
+        {
+            popup.DefaultCancelButtonEvent(),
+            popup.AddButtonEvent(OK, () =>
+            {
+                _discarding = true;
+                leave();
+            }),
+        });
+        return true;
+    }
+
+    /// <summary>Whether a setting of the working copy differs from the values the screen opened with.</summary>
+    public bool HasUnsavedChanges()
+    {
+        if (currentProfile == null || !IsEditable || _shownSettings == null) return false;
+        foreach (var (type, value) in currentProfile.settings)
+            if (!_shownSettings.TryGetValue(type, out var shown) || shown != value) return true;
+        return false;
     }
 
     private void OpenValidatePopup()
@@ -629,6 +669,8 @@ public sealed class ViewRevisionParameters : ViewBase
 
     public void Close(bool save)
     {
+        // the student chose with the screen's own buttons: the tab change does not ask again
+        _discarding = true;
         if (save) Save();
         else if (currentProfile != null && profileDropdown != null)
         {
