@@ -200,6 +200,8 @@ public static class MainSceneBuilder
         var header = SceneBuild.Paragraph(column, "", 52, Theme.Text, TextAnchor.UpperCenter, FontStyle.Bold, "Header");
         var description = SceneBuild.Paragraph(column, "", Theme.FontSize, Theme.TextMuted, TextAnchor.UpperCenter, name: "Description");
         var input = UIFactory.InputField(column, "Votre texte", name: "Input");
+        var inputError = SceneBuild.Paragraph(column, "", Theme.SmallSize, Theme.ErrorText, TextAnchor.UpperLeft, name: "InputError");
+        inputError.GameObject.SetActive(false);
         var toggle = UIFactory.Toggle(column, "", false, name: "Check");
         var area = UIFactory.Empty(column, "ButtonArea");
         UIFactory.Layout(area).PreferredHeight = 132;
@@ -217,6 +219,7 @@ public static class MainSceneBuilder
             p.headerLabel = header;
             p.actionDescriptionLabel = description;
             p.inputField = input;
+            p.inputErrorLabel = inputError;
             p.toggle = toggle;
             p.buttonContainer = buttons.Rect();
             p.button = template;

@@ -156,7 +156,7 @@ public class RevisionPlanningTests
     [Theory]
     [InlineData("Concours", "Concours")]
     [InlineData("Profil par défaut", "Examens")]
-    [InlineData("", "")]
+    [InlineData("", "Examens")]
     public void RenamingFromThePanelNeedsOnlyAnUnusedName(string typed, string shown)
     {
         using var w = new RevisionWorld();
@@ -169,6 +169,9 @@ public class RevisionPlanningTests
         Assert.Equal("Examens", w.Choice.inputField!.Text);
         w.AnswerInput(typed, "OK");
 
+        // a refused name keeps the popup open with its reason
+        Assert.Equal(typed != shown, w.PopupOpen);
+        if (w.PopupOpen) Assert.False(string.IsNullOrEmpty(w.Choice.inputErrorLabel!.Text));
         Assert.Equal(shown, w.Panel(1).disciplineTitle!.Text);
         Assert.Equal(shown, w.StoredProfile(1).profileName);
     }
