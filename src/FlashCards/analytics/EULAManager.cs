@@ -26,12 +26,17 @@ public static class EULAManager
 
     public const string POLICY_ANONYMOUS = "Ce jeu collecte des données sur les interactions qui y sont effectuées par le joueur ou la joueuse. Celles-ci sont utilisées uniquement à des fins de recherche, de médiation et d'amélioration du jeu. Elles sont collectées de manière anonyme via un identifiant aléatoire, et aucune donnée personnelle n'est collectée.";
 
-    /// <summary>Links are a light blue: at least 4.5:1 on the dark panels (pure blue reads at about 1.6:1).</summary>
-    public const string LINK_COLOR = "#7FB2FF";
-
-    /// <summary>A link of the description text: light blue, underlined, clickable.</summary>
+    /// <summary>A link of the description text: blue, underlined, clickable.</summary>
     public static string Link(string target, string visible) =>
-        "<color=" + LINK_COLOR + "><u><link=" + target + ">" + visible + "</link></u></color>";
+        "<color=blue><u><link=" + target + ">" + visible + "</link></u></color>";
+
+    /// <summary>Links on a dark panel: pure blue reads at 1.5:1 there, this light blue at 6:1 (the consent
+    /// screen's light sheet keeps pure blue, at 7.9:1).</summary>
+    public const string LINK_COLOR_ON_DARK = "#7FB2FF";
+
+    /// <summary>A policy text as shown on a dark panel: its links in <see cref="LINK_COLOR_ON_DARK"/>.</summary>
+    public static string OnDarkPanel(string policy) =>
+        (policy ?? "").Replace("<color=blue><u><link=", "<color=" + LINK_COLOR_ON_DARK + "><u><link=", StringComparison.Ordinal);
 
     /// <summary>The domain name of an address ("https://www.cnil.fr" gives "www.cnil.fr").</summary>
     public static string DomainOf(string url) =>

@@ -140,6 +140,9 @@ public sealed class ProfileScreenTests
             Assert.NotNull(link.Style.Color);
             Assert.True(Contrast(link.Style.Color!.Value, Theme.Panel) >= 4.5, link.Text + " lacks contrast");
         }
+        // the consent screen shows the same texts on its light sheet
+        foreach (var link in RichText.Parse(EULAManager.POLICY_GUEST).Where(span => span.Style.Link != null))
+            Assert.True(Contrast(link.Style.Color!.Value, Color.FromHex("#F4F6F9")) >= 4.5, link.Text + " lacks contrast on the sheet");
     }
 
     /// <summary>The contrast ratio of two opaque colours as the accessibility guidelines define it.</summary>
@@ -174,7 +177,7 @@ public sealed class ProfileScreenTests
         using var world = new SettingsWorld(storedConsent: !sharing);
         world.Click("Politique de collecte des données");
         Assert.Equal("Accord de collecte des données d'utilisation du jeu", world.Extended.headerLabel!.Text);
-        Assert.Equal(EULAManager.POLICY_GUEST, world.Extended.actionDescriptionLabel!.Text);
+        Assert.Equal(EULAManager.OnDarkPanel(EULAManager.POLICY_GUEST), world.Extended.actionDescriptionLabel!.Text);
         Assert.Equal(2, world.Extended.activeButtons.Count);
         world.Click(button);
         Assert.Equal(sharing, world.Screen.dataShare!.IsOn);
