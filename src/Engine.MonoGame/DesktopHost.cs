@@ -132,10 +132,17 @@ public sealed class DesktopHost : Game, IHostServices
     private void SavePlacement()
     {
         if (_options.WindowPlacementFile == null) return;
-        var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
-        var position = Window.Position;
-        new WindowPlacement(position.X, position.Y, bounds.Width, bounds.Height).Save(_options.WindowPlacementFile);
+        try
+        {
+            var bounds = Window.ClientBounds;
+            if (bounds.Width <= 0 || bounds.Height <= 0) return;
+            var position = Window.Position;
+            new WindowPlacement(position.X, position.Y, bounds.Width, bounds.Height).Save(_options.WindowPlacementFile);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or NullReferenceException)
+        {
+            // the window is already gone: its last place is not known
+        }
     }
 
     protected override void LoadContent()
