@@ -139,7 +139,7 @@ public sealed class DesktopHost : Game, IHostServices
             var position = Window.Position;
             new WindowPlacement(position.X, position.Y, bounds.Width, bounds.Height).Save(_options.WindowPlacementFile);
         }
-        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or NullReferenceException)
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {
             // the window is already gone: its last place is not known
         }
