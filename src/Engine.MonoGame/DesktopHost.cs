@@ -26,12 +26,17 @@ public sealed class DesktopHost : Game, IHostServices
     private string? _pendingScreenshot;
     private double _nextPeriodicShot;
     private bool _finished;
+    private readonly WindowPlacement? _restored;
+    private readonly (int Width, int Height) _minimum;
 
     public DesktopHost(EngineRuntime runtime, HostOptions options, string fontFolder, int width = 540, int height = 960)
     {
         _runtime = runtime;
         _options = options;
         _fontFolder = fontFolder;
+        _restored = RestoredPlacement(options);
+        if (_restored is { } placed) (width, height) = (placed.Width, placed.Height);
+        _minimum = (Math.Min(WindowPlacement.MinimumWidth, width), Math.Min(WindowPlacement.MinimumHeight, height));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -108,6 +113,36 @@ public sealed class DesktopHost : Game, IHostServices
         GraphicsDevice.Clear(new XnaColor(0x1B, 0x24, 0x30));
         _renderer!.Render(list, width, height);
         GraphicsDevice.SetRenderTarget(null);
+    }
+
+    private static WindowPlacement? RestoredPlacement(HostOptions options)
+    {
+        if (!options.RestoreWindowPlacement || options.WindowPlacementFile == null) return null;
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        return WindowPlacement.Load(options.WindowPlacementFile)?.FitTo(mode.Width, mode.Height);
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        NativeWindow.SetMinimumSize(Window.Handle, _minimum.Width, _minimum.Height);
+        if (_restored is { } placed) Window.Position = new Point(placed.X, placed.Y);
+    }
+
+    private void SavePlacement()
+    {
+        if (_options.WindowPlacementFile == null) return;
+        try
+        {
+            var bounds = Window.ClientBounds;
+            if (bounds.Width <= 0 || bounds.Height <= 0) return;
+            var position = Window.Position;
+            new WindowPlacement(position.X, position.Y, bounds.Width, bounds.Height).Save(_options.WindowPlacementFile);
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            // the window is already gone: its last place is not known
+        }
     }
 
     protected override void LoadContent()
@@ -237,6 +272,7 @@ public sealed class DesktopHost : Game, IHostServices
     {
         if (_finished) return;
         _finished = true;
+        SavePlacement();
         EngineRuntime.Current = _runtime;
         HostShutdown.DrainInFlight(_runtime, _options.DrainSeconds);
         _runtime.Shutdown();

@@ -38,3 +38,26 @@ public static partial class NativeEnvironment
         return null;
     }
 }
+
+/// <summary>What the window needs from SDL that MonoGame does not expose.</summary>
+internal static partial class NativeWindow
+{
+    // MonoGame has already loaded SDL by this name; the loader finds that copy.
+    private const string Sdl = "libSDL2-2.0.so.0";
+
+    [LibraryImport(Sdl, EntryPoint = "SDL_SetWindowMinimumSize")]
+    private static partial void SDL_SetWindowMinimumSize(IntPtr window, int width, int height);
+
+    public static void SetMinimumSize(IntPtr window, int width, int height)
+    {
+        if (window == IntPtr.Zero || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            SDL_SetWindowMinimumSize(window, width, height);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("Taille minimale de la fenêtre non appliquée : " + e.Message);
+        }
+    }
+}

@@ -18,6 +18,8 @@ public sealed class CommandLine
     /// <summary>Window size in pixels; the phone portrait size when absent.</summary>
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
+    /// <summary>True when --window chose the size: the place and size of the last run are then not restored.</summary>
+    public bool WindowGiven { get; private set; }
     public bool Help { get; private set; }
     public List<string> SettingArguments { get; } = new();
 
@@ -33,10 +35,13 @@ public sealed class CommandLine
           --portal URL           adresse du portail au lieu du portail intégré
           --guest                continuer en invité et accepter la notice (démos, tests)
           --gallery              montrer la galerie des composants
-          --input-script FILE    piloter l'application par un script (wait, click, type, key, screenshot, expect)
+          --input-script FILE    piloter l'application par un script (wait, click, type, key, scroll, screenshot, expect)
           --audio-capture FILE   enregistrer dans un fichier WAV tout ce que l'application fait entendre
-          --window LxH           taille de la fenêtre en pixels (par défaut 540x960)
+          --window LxH           taille de la fenêtre en pixels (par défaut la taille et la place de la dernière
+                                 fermeture, sinon 540x960 ; au moins 480x640 en redimensionnant)
           --help                 cette aide
+
+        Pour quitter : fermer la fenêtre (sa place et sa taille sont gardées pour la prochaine fois).
 
         Les réglages de appsettings.json se changent par --Section:Key=value ou par les variables FLASHCARDS_Section__Key.
         """;
@@ -84,6 +89,7 @@ public sealed class CommandLine
                         throw new ArgumentException($"--window attend une taille LxH comme 540x960, pas « {size} ».");
                     line.WindowWidth = w;
                     line.WindowHeight = h;
+                    line.WindowGiven = true;
                     break;
                 case "--help" or "-h": line.Help = true; break;
                 default:

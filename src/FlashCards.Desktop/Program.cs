@@ -132,6 +132,8 @@ public static class Program
             PeriodicScreenshotPath = line.PeriodicScreenshotPath,
             WindowTitle = "FlashCards",
             AudioCapturePath = capture,
+            WindowPlacementFile = Path.Combine(dataFolder, WindowPlacementFileName),
+            RestoreWindowPlacement = !line.WindowGiven,
         };
 
         if (line.Headless)
@@ -148,6 +150,9 @@ public static class Program
         Launch(line, portalUrl, script);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"), line.WindowWidth, line.WindowHeight);
     }
+
+    /// <summary>Where the window was when it last closed, in the data folder.</summary>
+    public const string WindowPlacementFileName = "window.txt";
 
     private static void Launch(CommandLine line, string? portalUrl, List<InputStep>? script)
     {

@@ -28,6 +28,19 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Help_lists_every_script_step_and_the_window_option()
+    {
+        foreach (var step in new[] { "wait", "click", "type", "key", "scroll", "screenshot", "expect" })
+            Assert.Matches(@"--input-script .*\b" + step + @"\b", FlashCards.Desktop.CommandLine.Usage);
+        Assert.Contains("--window LxH", FlashCards.Desktop.CommandLine.Usage);
+        Assert.Contains("Pour quitter", FlashCards.Desktop.CommandLine.Usage);
+        var line = FlashCards.Desktop.CommandLine.Parse(new[] { "--window", "1280x800" });
+        Assert.True(line.WindowGiven);
+        Assert.Equal((1280, 800), (line.WindowWidth, line.WindowHeight));
+        Assert.False(FlashCards.Desktop.CommandLine.Parse(Array.Empty<string>()).WindowGiven);
+    }
+
+    [Fact]
     public void Windowed_run_writes_a_screenshot_with_text_on_it()
     {
         Assert.True(AppProcess.HasDisplay, "windowed tests need a display (test.sh starts Xvfb)");

@@ -17,6 +17,10 @@ public sealed class HostOptions
     public string WindowTitle { get; init; } = "FlashCards";
     /// <summary>WAV file that receives everything the mixer outputs, beside the sound card if any.</summary>
     public string? AudioCapturePath { get; init; }
+    /// <summary>File where the window's place and size are kept when it closes (windowed hosts).</summary>
+    public string? WindowPlacementFile { get; init; }
+    /// <summary>Open the window where <see cref="WindowPlacementFile"/> says it was, instead of the size asked for.</summary>
+    public bool RestoreWindowPlacement { get; init; }
 }
 
 /// <summary>What hosts offer the application besides the engine itself.</summary>

@@ -3,7 +3,8 @@ using System.Runtime.CompilerServices;
 namespace Engine.UI;
 
 /// <summary>The root of a UI tree. Its rectangle covers the screen in reference pixels: the scaler maps a
-/// portrait reference resolution onto the screen, blending width and height matching. Each frame it runs the
+/// portrait reference resolution onto the screen, either blending width and height matching or expanding (the
+/// whole reference always fits; the extra room goes to the longer side). Each frame it runs the
 /// layout pass and emits its widgets, in hierarchy order, into the draw list in screen pixels.
 /// A canvas below another canvas draws separately with its own sort order (popups above the rest).</summary>
 public sealed class Canvas : Behaviour, IDrawSource
@@ -18,6 +19,7 @@ public sealed class Canvas : Behaviour, IDrawSource
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     /// <summary>0 matches the width, 1 the height, 0.5 blends both (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
 
     public RectTransform RectTransform => RectTransform.Of(GameObject);
     public bool IsRoot => GameObject.Parent?.GetComponent<RectTransform>() == null;
@@ -28,8 +30,17 @@ public sealed class Canvas : Behaviour, IDrawSource
         get
         {
             if (!IsRoot) return GetComponentInParentCanvas()?.ScaleFactor ?? 1f;
-            return ComputeScale(Screen.Width, Screen.Height, ReferenceResolution, MatchWidthOrHeight);
+            return ScaleMode == CanvasScaleMode.Expand
+                ? ComputeExpandScale(Screen.Width, Screen.Height, ReferenceResolution)
+                : ComputeScale(Screen.Width, Screen.Height, ReferenceResolution, MatchWidthOrHeight);
         }
+    }
+
+    /// <summary>The largest scale at which the whole reference rectangle fits the screen.</summary>
+    public static float ComputeExpandScale(float screenWidth, float screenHeight, Vector2 reference)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return 1f;
+        return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
     }
 
     public static float ComputeScale(float screenWidth, float screenHeight, Vector2 reference, float match)
@@ -164,6 +175,14 @@ public sealed class Canvas : Behaviour, IDrawSource
         }
         if (mask != null) _nodes.Add(new UINode(UINodeKind.PopClip, null, rect, scale, alpha, clip, blocks));
     }
+}
+
+public enum CanvasScaleMode
+{
+    /// <summary>Blends width and height matching (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The reference fits whole: a landscape or large window gains room instead of magnifying.</summary>
+    Expand,
 }
 
 internal enum UINodeKind { Graphic, PushClip, PopClip }

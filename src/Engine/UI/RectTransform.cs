@@ -79,6 +79,9 @@ public sealed class RectTransform : Component
 
     public RectTransform? ParentRect => GameObject.Parent?.GetComponent<RectTransform>();
 
+    /// <summary>When positive, a wider rectangle narrows to this width about its centre (reading width on wide windows).</summary>
+    public float MaxWidth { get; set; }
+
     internal RectF ComputeLocalRect(Vector2 parentSize)
     {
         float x0 = AnchorMin.X * parentSize.X, x1 = AnchorMax.X * parentSize.X;
@@ -87,7 +90,13 @@ public sealed class RectTransform : Component
         var h = y1 - y0 + SizeDelta.Y;
         var px = x0 + (x1 - x0) * Pivot.X + AnchoredPosition.X;
         var py = y0 + (y1 - y0) * Pivot.Y + AnchoredPosition.Y;
-        return new RectF(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+        var left = px - Pivot.X * w;
+        if (MaxWidth > 0 && w > MaxWidth)
+        {
+            left += (w - MaxWidth) / 2;
+            w = MaxWidth;
+        }
+        return new RectF(left, py - Pivot.Y * h, w, h);
     }
 
     internal Vector2 ParentSize()

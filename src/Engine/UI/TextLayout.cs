@@ -136,6 +136,7 @@ public static class TextLayout
                         lineHasWord = true;
                         break;
                     }
+                    fit = LongWordBreak(text, pos, fit, p.End);
                     lines.Add((lineStart, fit));
                     lineStart = lineEnd = cursor = pos = fit;
                     width = 0;
@@ -165,6 +166,17 @@ public static class TextLayout
         result.Width = result.Lines.Count == 0 ? 0 : result.Lines.Max(l => l.Width);
         Align(result, s);
         return result;
+    }
+
+    /// <summary>Where a word too long for a line is cut, given that [start, fit) fits: after its last slash or
+    /// hyphen that fits (addresses break between their parts), else between characters, never leaving its last
+    /// character alone on the next line.</summary>
+    internal static int LongWordBreak(string text, int start, int fit, int end)
+    {
+        for (var k = fit; k > start + 1; k--)
+            if (text[k - 1] is '/' or '-' && k < end) return k;
+        if (fit == end - 1 && fit - 1 > start) return fit - 1;
+        return fit;
     }
 
     private static void ApplyOverflow(TextLayoutResult result, TextLayoutSettings s, Ctx ctx)

@@ -10,6 +10,8 @@ public static class Theme
     public static readonly Color Accent = Color.FromHex("#27D4B8");
     public static readonly Color Orange = Color.FromHex("#FA9419");
     public static readonly Color Error = Color.FromHex("#E5484D");
+    /// <summary>Error text: the error red lightened to read at 4.5:1 on the background and the panels.</summary>
+    public static readonly Color ErrorText = Color.FromHex("#FF8A8E");
     public static readonly Color Text = Color.White;
     public static readonly Color TextMuted = Color.FromHex("#9AA8B8");
     /// <summary>Text on teal or orange buttons.</summary>

@@ -15,7 +15,7 @@ public enum ButtonStyle { Primary, Secondary, Warning, Danger, Ghost }
 /// place it with the <see cref="UIPlacement"/> helpers (it fills its parent unless said otherwise).</summary>
 public static partial class UIFactory
 {
-    /// <summary>A root canvas (and the event system if there is none yet).</summary>
+    /// <summary>A root canvas (and the event system if there is none yet); the whole portrait reference fits any window.</summary>
     public static Canvas Canvas(string name = "Canvas", int sortOrder = 0)
     {
         EventSystem.Ensure();
@@ -23,6 +23,7 @@ public static partial class UIFactory
         RectTransform.Of(obj);
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         return canvas;
     }
 

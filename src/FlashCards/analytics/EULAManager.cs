@@ -30,6 +30,14 @@ public static class EULAManager
     public static string Link(string target, string visible) =>
         "<color=blue><u><link=" + target + ">" + visible + "</link></u></color>";
 
+    /// <summary>Links on a dark panel: pure blue reads at 1.5:1 there, this light blue at 6:1 (the consent
+    /// screen's light sheet keeps pure blue, at 7.9:1).</summary>
+    public const string LINK_COLOR_ON_DARK = "#7FB2FF";
+
+    /// <summary>A policy text as shown on a dark panel: its links in <see cref="LINK_COLOR_ON_DARK"/>.</summary>
+    public static string OnDarkPanel(string policy) =>
+        (policy ?? "").Replace("<color=blue><u><link=", "<color=" + LINK_COLOR_ON_DARK + "><u><link=", StringComparison.Ordinal);
+
     /// <summary>The domain name of an address ("https://www.cnil.fr" gives "www.cnil.fr").</summary>
     public static string DomainOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Host : url;

@@ -43,6 +43,9 @@ public partial class DownloadManager
             yield break;
         }
         var cardIds = new List<uint>();
+        var total = cards.Count + cards.Sum(PictureCount);
+        var done = 0;
+        onInstallProgress?.Invoke(fullDeck.id, done, total);
         yield return null;
 
         // 3. each card: its record, its images, its file
@@ -69,6 +72,7 @@ public partial class DownloadManager
                 if (!IsImageId(imageId)) continue;
                 yield return imageDownloader.DownloadImage(fullDeck.id, card.cardId, imageId, () => imageFailed = true);
                 if (imageFailed) break;
+                onInstallProgress?.Invoke(fullDeck.id, Math.Min(++done, total), total);
             }
             if (imageFailed)
             {
@@ -85,6 +89,7 @@ public partial class DownloadManager
                 Fail(CARD_DATA_WRITE, e);
                 yield break;
             }
+            onInstallProgress?.Invoke(fullDeck.id, Math.Min(++done, total), total);
             yield return null;
         }
 
@@ -149,6 +154,10 @@ public partial class DownloadManager
     }
 
     private static bool IsImageId(string? imageId) => !string.IsNullOrEmpty(imageId) && imageId != "NULL";
+
+    /// <summary>The pictures a card as sent brings: its question's and its answers' first.</summary>
+    private static int PictureCount(TempCard card) =>
+        (IsImageId(card.picture) ? 1 : 0) + (card.answers?.Values.Any(a => a != null && IsImageId(a.picture)) == true ? 1 : 0);
 
     private static CardSave NewCard() => new()
     {

@@ -58,6 +58,8 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
     public event Action<uint, DeckSave>? onCompleteDeckDownload;
     public event Action<string>? onFailDeckDownload;
     public event Action? onCanceledDeckDownload;
+    /// <summary>While a deck installs: its id, then the cards and pictures done and their total.</summary>
+    public event Action<uint, int, int>? onInstallProgress;
 
     /// <summary>The download manager of this run: the stand-by one when the setting asks for it (made on first request).</summary>
     public static new DownloadManager? Instance

@@ -124,6 +124,8 @@ public static class LauncherSceneBuilder
         cardArea.Pivot = new Vector2(0.5f, 1);
         cardArea.OffsetMin = new Vector2(Theme.Margin, -1060);
         cardArea.OffsetMax = new Vector2(-Theme.Margin, -120);
+        // a wide window keeps the card at the phone's width, centred
+        cardArea.MaxWidth = 1080 - 2 * Theme.Margin;
         var card = UIFactory.Panel(cardArea, Theme.Panel, Theme.CornerRadius, "Card");
 
         // choice: the two buttons and the auto-connect switch
@@ -182,6 +184,9 @@ public static class LauncherSceneBuilder
         var text = SceneBuild.Paragraph(content, "", Theme.FontSize, Color.FromHex("#1B2430"), name: "DescriptionText");
         text.GameObject.AddComponent<TextLinkClicker>();
         var row = UIFactory.Row(panel, Theme.Spacing * 1.5f, default, TextAnchor.MiddleCenter, "Buttons").BottomBar(132, 110, Theme.Margin, Theme.Margin);
+        // a wide window reads the notice at a reading width, centred
+        sheet.Rect().MaxWidth = MainSceneBuilder.ReadingWidth - 2 * Theme.Margin;
+        row.Rect().MaxWidth = MainSceneBuilder.ReadingWidth - 2 * Theme.Margin;
         SceneBuild.Add<ConsentLayout>(panel, l =>
         {
             l.title = title.Rect();
@@ -230,7 +235,9 @@ public sealed class ConsentLayout : Behaviour
         if (title == null || sheet == null || buttons == null || text == null) return;
         var size = RectTransform.Of(GameObject).Size;
         if (size.X <= 0 || size.Y <= 0) return;
-        var textWidth = size.X - 2 * Theme.Margin - 2 * SheetPadding - ScrollbarRoom;
+        var sheetWidth = size.X - 2 * Theme.Margin;
+        if (sheet.MaxWidth > 0) sheetWidth = MathF.Min(sheetWidth, sheet.MaxWidth);
+        var textWidth = sheetWidth - 2 * SheetPadding - ScrollbarRoom;
         var wanted = text.PreferredHeightFor(MathF.Max(1, textWidth)) + 2 * SheetPadding;
         var room = size.Y - 2 * EdgeRoom - TitleHeight - TitleGap - ButtonsGap - ButtonsHeight;
         var sheetHeight = MathF.Max(SmallestSheet, MathF.Min(wanted, room));

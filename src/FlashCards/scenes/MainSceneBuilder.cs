@@ -13,6 +13,8 @@ public static class MainSceneBuilder
 {
     public const float HeaderHeight = 168;
     public const float FooterHeight = 200;
+    /// <summary>The widest the screens and the footer's tabs grow on a wide window; the rest is margin.</summary>
+    public const float ReadingWidth = 1320;
     public const string APP_TITLE = "FlashCards";
     public const string WELCOME_TITLE = "Bonjour {0} !";
     public const string WELCOME_TEXT = "Choisissez un onglet en bas de l'écran pour réviser vos paquets, en télécharger de nouveaux ou suivre votre planning.";
@@ -59,6 +61,7 @@ public static class MainSceneBuilder
         canvas.GameObject.AddComponent<UIAudio>().playMenuMusicOnStart = true;
         UIFactory.Panel(canvas, Theme.Background, 0, "Background");
         var content = UIFactory.Empty(canvas, "Content").Stretch(0, HeaderHeight, 0, FooterHeight);
+        content.MaxWidth = ReadingWidth;
 
         var screens = new Dictionary<TabSelect, ViewBase?>();
         foreach (var (tab, title) in ScreenTitles)
@@ -141,6 +144,7 @@ public static class MainSceneBuilder
         var bar = UIFactory.Panel(canvas, Theme.Panel, 0, "Footer").BottomBar(FooterHeight);
         UIFactory.Image(bar, Theme.Divider, name: "Edge").TopBar(3);
         var row = UIFactory.Row(bar, 0, new Padding(12, 12, 12, 12), TextAnchor.MiddleCenter, "Tabs");
+        row.Rect().MaxWidth = ReadingWidth;
         row.ChildForceExpandWidth = true;
         var tabs = bar.GameObject.AddComponent<TabsManager>();
         buttons = new List<TabButton>();
@@ -196,6 +200,8 @@ public static class MainSceneBuilder
         var header = SceneBuild.Paragraph(column, "", 52, Theme.Text, TextAnchor.UpperCenter, FontStyle.Bold, "Header");
         var description = SceneBuild.Paragraph(column, "", Theme.FontSize, Theme.TextMuted, TextAnchor.UpperCenter, name: "Description");
         var input = UIFactory.InputField(column, "Votre texte", name: "Input");
+        var inputError = SceneBuild.Paragraph(column, "", Theme.SmallSize, Theme.ErrorText, TextAnchor.UpperLeft, name: "InputError");
+        inputError.GameObject.SetActive(false);
         var toggle = UIFactory.Toggle(column, "", false, name: "Check");
         var area = UIFactory.Empty(column, "ButtonArea");
         UIFactory.Layout(area).PreferredHeight = 132;
@@ -213,6 +219,7 @@ public static class MainSceneBuilder
             p.headerLabel = header;
             p.actionDescriptionLabel = description;
             p.inputField = input;
+            p.inputErrorLabel = inputError;
             p.toggle = toggle;
             p.buttonContainer = buttons.Rect();
             p.button = template;

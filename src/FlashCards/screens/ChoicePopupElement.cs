@@ -32,6 +32,8 @@ public struct ButtonEvent<T>
     public string label;
     public List<Action<T>> onClick;
     public bool interactable;
+    /// <summary>Asked before the button acts: a reason (French) keeps the popup open and shows it by the field.</summary>
+    public Func<T, string?>? refusal;
 
     public ButtonEvent(string label, bool interactable = true)
     {
@@ -59,6 +61,8 @@ public sealed class ChoicePopupElement : PopupElement
     public Label? headerLabel;
     public Label? actionDescriptionLabel;
     public InputField? inputField;
+    /// <summary>Under the input: why the typed text was refused.</summary>
+    public Label? inputErrorLabel;
     public Toggle? toggle;
     public RectTransform? buttonContainer;
     /// <summary>The hidden template button; <see cref="buttonFactory"/> makes the copies.</summary>
@@ -111,7 +115,12 @@ public sealed class ChoicePopupElement : PopupElement
             var field = inputField;
             OnClose.Add(() => field.GameObject.SetActive(false));
             field.SetTextWithoutNotify(inputText ?? "");
+            // a new try clears the reason of the last refusal
+            Action<string> clear = _ => ShowInputError(null);
+            field.OnValueChanged.AddListener(clear);
+            OnClose.Add(() => field.OnValueChanged.RemoveListener(clear));
         }
+        ShowInputError(null);
         LayoutButtonContainer(buttonEvents.Length);
         foreach (var e in buttonEvents)
         {
@@ -119,6 +128,11 @@ public sealed class ChoicePopupElement : PopupElement
             AddButton(ev.label, ev.interactable, () =>
             {
                 var text = inputField?.Text ?? "";
+                if (ev.refusal?.Invoke(text) is { } reason)
+                {
+                    ShowInputError(reason);
+                    return;
+                }
                 Run(ev.onClick, text);
             });
         }
@@ -170,8 +184,21 @@ public sealed class ChoicePopupElement : PopupElement
 
     public ButtonEvent<string> DefaultInputCancelButtonEvent() => new ButtonEvent<string>(CANCEL).AddEvent(_ => Cancel());
 
-    public ButtonEvent<string> AddInputButtonEvent(string label, Action<string>? onClick, bool interactable = true) =>
-        new ButtonEvent<string>(label).AddEvent(_ => Cancel()).AddEvent(onClick, interactable);
+    public ButtonEvent<string> AddInputButtonEvent(string label, Action<string>? onClick, bool interactable = true,
+        Func<string, string?>? refusal = null)
+    {
+        var e = new ButtonEvent<string>(label).AddEvent(_ => Cancel()).AddEvent(onClick, interactable);
+        e.refusal = refusal;
+        return e;
+    }
+
+    /// <summary>The reason a typed text was refused, shown under the field; null hides it.</summary>
+    public void ShowInputError(string? reason)
+    {
+        if (inputErrorLabel == null) return;
+        inputErrorLabel.Text = reason ?? "";
+        inputErrorLabel.GameObject.SetActive(reason != null);
+    }
 
     public ButtonEvent<bool> DefaultCheckCancelButtonEvent() => new ButtonEvent<bool>(CANCEL).AddEvent(_ => Cancel());
 
@@ -191,6 +218,7 @@ public sealed class ChoicePopupElement : PopupElement
             inactiveButtons.Add(b);
         }
         activeButtons.Clear();
+        ShowInputError(null);
         var callbacks = OnClose.ToArray();
         OnClose.Clear();
         foreach (var callback in callbacks) callback();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.UI;
 using FlashCards.Controller;
@@ -50,13 +51,18 @@ public sealed class PlayDeckPopupElement : PopupElement
     {
         data = deck;
         if (deckNameLabel != null) deckNameLabel.Text = deck.name;
-        if (revisionDataLabel != null)
-            revisionDataLabel.Text = string.Format(REVISION_TEXT, deck.newCardsSessionCount, deck.sessionCardsToLearn, deck.reviewSessionCount, deck.seenCardCount, deck.totalCardCount);
-        if (byteLabel != null) byteLabel.Text = string.Format(BYTES_TEXT, ByteText.RoundBytes(deck.bytes), ByteText.GetByteMetric(deck.bytes));
+        ShowRevisionData();
+        if (byteLabel != null) byteLabel.Text = string.Format(CultureInfo.InvariantCulture, BYTES_TEXT, ByteTextHelper.RoundBytes(deck.bytes), ByteTextHelper.GetByteMetric(deck.bytes));
         if (tagsLabel != null) tagsLabel.Text = TagsText(deck.tags);
         if (tagsScroll != null) tagsScroll.VerticalNormalizedPosition = 1;
         FillProfiles(deck.profileId);
         SetVisible();
+    }
+
+    private void ShowRevisionData()
+    {
+        if (revisionDataLabel != null)
+            revisionDataLabel.Text = string.Format(REVISION_TEXT, data.newCardsSessionCount, data.sessionCardsToLearn, data.reviewSessionCount, data.seenCardCount, data.totalCardCount);
     }
 
     /// <summary>"Tags : Aucun", or the tag names group by group in the order of the groups.</summary>
@@ -109,6 +115,16 @@ public sealed class PlayDeckPopupElement : PopupElement
         }
         if (!changed) return;
         data.profileId = newId;
+        try
+        {
+            var userId = GameDataManager.CurrentUserId;
+            data.SetSessionCounts(SaveManager.DeckStudy.Read(userId, data.deckId), SaveManager.Profile.Read(userId, newId));
+            ShowRevisionData();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "PlayDeckPopupElement ■ counts under the new profile unreadable:");
+        }
         OnDeckProfileChange?.Invoke(data.deckId, old, newId);
     }
 

@@ -7,7 +7,7 @@ using Norvane.FlashCards.UI.Popup;
 namespace Managers;
 
 /// <summary>Holds the current tab and changes it; it is also the footer. Leaving a study session that still
-/// has a card to play asks first.</summary>
+/// has a card to play asks first, as does leaving a screen that guards its leaving (unsaved edits).</summary>
 public sealed class TabsManager : Singleton<TabsManager>
 {
     public const string LEAVE_TITLE = "Questions restantes";
@@ -19,6 +19,10 @@ public sealed class TabsManager : Singleton<TabsManager>
 
     /// <summary>Whether the study session still has a playable card; the session's own answer unless replaced.</summary>
     public Func<bool> cardPlayable = () => GameDataManager.HasInstance && GameDataManager.Instance?.AvailableCardToPlay() == true;
+
+    /// <summary>A screen's say before its tab is left: given the leaving to run later, it returns true when it
+    /// takes over (it asks the student first), false to let the tab change at once.</summary>
+    public readonly Dictionary<TabSelect, Func<Action, bool>> leaveGuards = new();
 
     protected override void Awake()
     {
@@ -50,6 +54,7 @@ public sealed class TabsManager : Singleton<TabsManager>
             LeaveQuestionAnswerConfirmationPopup(newTab);
             return;
         }
+        if (leaveGuards.TryGetValue(currentTab, out var guard) && Guarded(guard, newTab)) return;
         LeaveQuestionAnswer(newTab);
     }
 
@@ -74,6 +79,21 @@ public sealed class TabsManager : Singleton<TabsManager>
         currentTab = newTab;
         KeepTabHighlight.Instance?.Highlight(newTab);
         EventsManager.RaiseEvtTabChange();
+    }
+
+    private bool Guarded(Func<Action, bool> guard, TabSelect newTab)
+    {
+        var from = currentTab;
+        try
+        {
+            // the leaving runs only if the student is still on the guarded tab when the answer comes
+            return guard(() => { if (currentTab == from) LeaveQuestionAnswer(newTab); });
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "TabsManager ■ leave check failed:");
+            return false;
+        }
     }
 
     private bool SafePlayable()

@@ -125,8 +125,13 @@ public static class SearchExtensions
         return sb.ToString();
     }
 
-    /// <summary>Accents removed, then upper case (language-neutral).</summary>
-    private static string Fold(string s) => RemoveDiacritics(s).ToUpperInvariant();
+    /// <summary>Accents removed, the joined letters œ and æ written out (cœur → COEUR), then upper case
+    /// (language-neutral).</summary>
+    private static string Fold(string s)
+    {
+        var folded = RemoveDiacritics(s).ToUpperInvariant();
+        return folded.Contains('Œ') || folded.Contains('Æ') ? folded.Replace("Œ", "OE").Replace("Æ", "AE") : folded;
+    }
 
     /// <summary>The folded text together with, for each of its positions, where it starts and ends in
     /// <paramref name="s"/>. Folding one base character with its marks at a time keeps the positions right even

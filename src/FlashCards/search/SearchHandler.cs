@@ -20,6 +20,8 @@ public abstract class SearchHandler : Behaviour
     // the pending wait or running search, and the screen's own search routine started by that run
     private Routine? _routine;
     private Routine? _searchRoutine;
+    // the run whose start the screen has shown and whose end it has not yet
+    private (string Typed, string[] Words, object[] Other)? _shownRun;
 
     public event OnSearchEvt? OnSearchStarted;
     public event OnSearchEvt? OnSearchEnded;
@@ -68,6 +70,10 @@ public abstract class SearchHandler : Behaviour
     /// <summary>Shows the outcome of a run that went to its end.</summary>
     protected abstract void OnSearchEnd(string searchBeforeClean, string[] searchAfterClean, object[] otherThings);
 
+    /// <summary>A run the screen saw start was stopped before its end (a newer search, the screen left):
+    /// whatever <see cref="OnSearchStart"/> showed must go.</summary>
+    protected virtual void OnSearchStopped(string searchBeforeClean, string[] searchAfterClean, object[] otherThings) { }
+
     /// <summary>Subclasses that handle deactivation themselves still call this.</summary>
     protected override void OnDisable()
     {
@@ -89,6 +95,11 @@ public abstract class SearchHandler : Behaviour
         _searchRoutine = null;
         routine?.Stop();
         inner?.Stop();
+        if (_shownRun is { } run)
+        {
+            _shownRun = null;
+            OnSearchStopped(run.Typed, run.Words, run.Other);
+        }
     }
 
     private IEnumerator WaitThenSearch(string search, object[] otherThings)
@@ -99,12 +110,14 @@ public abstract class SearchHandler : Behaviour
 
     private IEnumerator SearchRun(string search, string[] args, object[] otherThings)
     {
+        _shownRun = (search, args, otherThings);
         OnSearchStart(search, args, otherThings);
         OnSearchStarted?.Invoke(search, args, otherThings);
         var inner = StartRoutine(OnSearch(search, args, otherThings));
         _searchRoutine = inner;
         if (inner.IsRunning) yield return inner;
         if (_searchRoutine == inner) _searchRoutine = null;
+        _shownRun = null;
         OnSearchEnd(search, args, otherThings);
         OnSearchEnded?.Invoke(search, args, otherThings);
     }

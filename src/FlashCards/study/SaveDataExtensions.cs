@@ -79,6 +79,32 @@ public static class SaveDataExtensions
         return id;
     }
 
+    public const int PROFILE_NAME_MAX_LENGTH = 40;
+    public const string PROFILE_NAME_EMPTY = "Le nom du profil ne peut pas être vide.";
+    public const string PROFILE_NAME_TAKEN = "Un autre profil porte déjà ce nom.";
+    public const string PROFILE_NAME_TOO_LONG = "Le nom du profil ne peut pas dépasser 40 caractères.";
+
+    /// <summary>Why a name typed for a profile cannot be taken (in French), or null when it can. The profile being
+    /// renamed may keep its own name.</summary>
+    public static string? ProfileNameRefusal(this UserSave userSave, string? profileName, uint? renamedProfileId = null)
+    {
+        if (string.IsNullOrWhiteSpace(profileName)) return PROFILE_NAME_EMPTY;
+        if (new StringInfo(profileName).LengthInTextElements > PROFILE_NAME_MAX_LENGTH) return PROFILE_NAME_TOO_LONG;
+        foreach (var id in userSave.profileList)
+        {
+            if (id == renamedProfileId) continue;
+            try
+            {
+                if (SaveManager.Profile.Read(userSave.UserId, id, null).profileName == profileName) return PROFILE_NAME_TAKEN;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "ProfileNameRefusal ■ profile " + id + " unreadable:");
+            }
+        }
+        return null;
+    }
+
     /// <summary>True when no profile of the user has exactly this name.</summary>
     public static bool TryNameProfile(this UserSave userSave, string profileName)
     {

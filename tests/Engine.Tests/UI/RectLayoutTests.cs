@@ -14,20 +14,51 @@ public class RectLayoutTests
     }
 
     [Theory]
-    [InlineData(540, 960, 0.5f)]
-    [InlineData(1080, 1920, 1f)]
-    [InlineData(2160, 3840, 2f)]
+    [InlineData(540, 960, CanvasScaleMode.MatchWidthOrHeight, 0.5f)]
+    [InlineData(1080, 1920, CanvasScaleMode.MatchWidthOrHeight, 1f)]
+    [InlineData(2160, 3840, CanvasScaleMode.MatchWidthOrHeight, 2f)]
     // Landscape window: the geometric mean of the width ratio (1920/1080) and height ratio (1080/1920).
-    [InlineData(1920, 1080, 1f)]
-    [InlineData(1080, 960, 0.70710677f)]
-    public void Scaler_blends_width_and_height(int width, int height, float expected)
+    [InlineData(1920, 1080, CanvasScaleMode.MatchWidthOrHeight, 1f)]
+    [InlineData(1080, 960, CanvasScaleMode.MatchWidthOrHeight, 0.70710677f)]
+    // Expand: the smaller ratio, so the whole 1080×1920 reference fits the window.
+    [InlineData(540, 960, CanvasScaleMode.Expand, 0.5f)]
+    [InlineData(1920, 1080, CanvasScaleMode.Expand, 0.5625f)]
+    [InlineData(1080, 960, CanvasScaleMode.Expand, 0.5f)]
+    [InlineData(480, 640, CanvasScaleMode.Expand, 0.33333334f)]
+    [InlineData(2160, 1920, CanvasScaleMode.Expand, 1f)]
+    public void Scaler_maps_the_reference_onto_the_window(int width, int height, CanvasScaleMode mode, float expected)
     {
         var (host, canvas) = Setup(width, height);
         using (host)
         {
+            canvas.ScaleMode = mode;
             Assert.Equal(expected, canvas.ScaleFactor, 4);
             Assert.Equal(width / expected, canvas.RectTransform.Size.X, 2);
             Assert.Equal(height / expected, canvas.RectTransform.Size.Y, 2);
+            if (mode == CanvasScaleMode.Expand)
+                Assert.True(canvas.RectTransform.Size.X >= 1079.9f && canvas.RectTransform.Size.Y >= 1919.9f);
+        }
+    }
+
+    [Theory]
+    // a stretched child of a 3413-wide canvas narrows to its maximum, centred; a narrower one is left alone
+    [InlineData(1920, 1080, 1320, 1046.6667f, 1320)]
+    [InlineData(540, 960, 1320, 0, 1080)]
+    public void Max_width_centres_a_wider_rectangle(int width, int height, float maxWidth, float left, float expectedWidth)
+    {
+        var (host, canvas) = Setup(width, height);
+        using (host)
+        {
+            canvas.ScaleMode = CanvasScaleMode.Expand;
+            var content = UIFactory.Empty(canvas, "Content").Stretch(0, 100, 0, 100);
+            content.MaxWidth = maxWidth;
+            var child = UIFactory.Empty(content, "Child").Stretch(10, 0, 10, 0);
+            var root = canvas.RectTransform.Size.X;
+            Assert.Equal(left, (root - expectedWidth) / 2, 1);
+            Assert.Equal(expectedWidth, content.Size.X, 2);
+            Assert.Equal((root - expectedWidth) / 2, content.LocalRect.X, 2);
+            Assert.Equal(expectedWidth - 20, child.Size.X, 2);
+            Assert.Equal(content.ScreenRect.X + 10 * canvas.ScaleFactor, child.ScreenRect.X, 2);
         }
     }
 

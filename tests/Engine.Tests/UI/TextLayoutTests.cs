@@ -27,6 +27,11 @@ public class TextLayoutTests
     [InlineData("un deux trois", 69, new[] { "un", "deux", "trois" })]
     // A word longer than the line is cut between characters.
     [InlineData("anticonstitutionnel", 80, new[] { "anticons", "titution", "nel" })]
+    // ... never leaving its last letter alone
+    [InlineData("abcdefghi", 80, new[] { "abcdefg", "hi" })]
+    // An address breaks after a slash or a hyphen, never inside a part.
+    [InlineData("https://www.site.fr/conditions-generales", 150, new[] { "https://", "www.site.fr/", "conditions-", "generales" })]
+    [InlineData("voir https://a.fr/cgu-x", 120, new[] { "voir", "https://", "a.fr/cgu-x" })]
     [InlineData("a\nb\n\nc", 1000, new[] { "a", "b", "", "c" })]
     // Spaces where a line breaks are dropped.
     [InlineData("aaaa    bbbb", 60, new[] { "aaaa", "bbbb" })]

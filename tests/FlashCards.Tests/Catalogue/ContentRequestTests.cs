@@ -112,6 +112,7 @@ public sealed class ContentRequestTests
     {
         Assert.Equal(rounded, ByteTextHelper.RoundBytes(bytes));
         Assert.Equal(unit, ByteTextHelper.GetByteMetric(bytes));
+        Assert.Equal(rounded + " " + unit, ByteTextHelper.SizeText(bytes));
     }
 
     private static string? HeaderOf(WebRequest request, string name) =>

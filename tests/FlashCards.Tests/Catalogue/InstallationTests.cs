@@ -47,6 +47,8 @@ public sealed class InstallationTests
         var firstFrame = new Dictionary<string, int>();
         bool FileHolds(string path, string text) => File.Exists(world.DataPath + path) && File.ReadAllText(world.DataPath + path).Contains(text);
 
+        var progress = new List<(uint Deck, int Done, int Total)>();
+        world.Manager.onInstallProgress += (deck, done, total) => progress.Add((deck, done, total));
         var running = world.Manager.StartRoutine(world.Manager.DownloadDeck(DeckId, 1));
         for (var frame = 0; running.IsRunning && frame < 3000; frame++)
         {
@@ -54,6 +56,10 @@ public sealed class InstallationTests
             foreach (var (name, seen) in marks)
                 if (!firstFrame.ContainsKey(name) && seen()) firstFrame[name] = frame;
         }
+
+        // progress counts three cards and two pictures, from none to all, one step at a time
+        Assert.All(progress, p => Assert.Equal((DeckId, 5), (p.Deck, p.Total)));
+        Assert.Equal(Enumerable.Range(0, 6), progress.Select(p => p.Done));
 
         Assert.Equal(new[] { "start:7", "complete:7:7" }, world.Events);
         Assert.True(firstFrame.Count == marks.Length, string.Join(", ", firstFrame.Select(p => p.Key + "@" + p.Value)));

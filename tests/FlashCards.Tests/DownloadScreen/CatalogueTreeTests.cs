@@ -165,9 +165,9 @@ public sealed class CatalogueTreeTests
 
     [Theory]
     [InlineData(0u, 0u, "?", "?")]
-    [InlineData(12u, 1500000u, "12", "2Mo")]
-    [InlineData(1u, 1000u, "1", "1000o")]
-    [InlineData(40u, 1001u, "40", "2Ko")]
+    [InlineData(12u, 1500000u, "12", "2 Mo")]
+    [InlineData(1u, 1000u, "1", "1000 o")]
+    [InlineData(40u, 1001u, "40", "2 Ko")]
     public void A_deck_line_shows_its_card_count_and_rounded_size(uint cards, uint memory, string cardText, string sizeText)
     {
         using var world = new DownloadScreenWorld(startPortal: false);

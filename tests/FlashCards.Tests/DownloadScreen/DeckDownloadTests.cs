@@ -36,7 +36,18 @@ public sealed class DeckDownloadTests
         Assert.False(line.downloadButton.Interactable);
         Assert.False(line.buttonImage!.GameObject.ActiveSelf);
 
-        Assert.True(world.Host.RunUntil(() => line.DownloadState != ViewDeckDl.State.Downloading), "the download did not end");
+        // the bar shows the share of cards and pictures installed, from empty to full
+        var bar = world.Loading.progressBar!;
+        Assert.True(bar.GameObject.ActiveInHierarchy);
+        var fills = new List<float> { bar.FillAmount };
+        Assert.True(world.Host.RunUntil(() =>
+        {
+            if (world.Loading.IsOpen) fills.Add(bar.FillAmount);
+            return line.DownloadState != ViewDeckDl.State.Downloading;
+        }), "the download did not end");
+        Assert.Equal(0f, fills[0]);
+        Assert.Equal(1f, fills[^1]);
+        Assert.Equal(fills.OrderBy(f => f), fills);
 
         Assert.Equal(ViewDeckDl.State.Done, line.DownloadState);
         Assert.False(world.Loading.IsOpen);

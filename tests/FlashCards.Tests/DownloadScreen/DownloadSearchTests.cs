@@ -80,8 +80,9 @@ public sealed class DownloadSearchTests
 
         world.Search("coeur anat");
 
-        // "cœur" folds to CŒUR, which "COEUR" does not match: nothing is shown
-        Assert.Empty(Shown(world));
+        // "coeur" finds "cœur"; the highlights stay on the original letters
+        Assert.Equal(new uint[] { 1 }, Shown(world));
+        Assert.Equal(Marked("Anat") + "omie du " + Marked("cœur"), world.Line(1).deckName!.Text);
 
         world.Search("contrats");
 
@@ -134,5 +135,33 @@ public sealed class DownloadSearchTests
         Assert.Equal("", world.View.searchField!.Text);
         Assert.Equal(new uint[] { 1, 2, 3 }, world.View.decks.Keys.Order());
         Assert.False(world.View.searchHandler!.IsBusy);
+    }
+
+    [Fact]
+    public void Searching_ends_with_the_search_also_when_the_tab_is_left_during_it()
+    {
+        using var world = ThreeDecks();
+        var indicator = world.View.searchIndicator!;
+
+        // a newer search replaces a running one: the indicator stays until the newer one ends
+        world.View.searchField!.Text = "anatomie";
+        world.Host.RunSeconds(1.02);
+        Assert.True(world.View.searchHandler!.IsBusy);
+        Assert.True(indicator.ActiveSelf);
+        world.Search("droit");
+        Assert.False(indicator.ActiveSelf);
+
+        // left half-way: nothing searches any more, nor says it does when the tab comes back
+        world.View.searchField!.Text = "biochimie";
+        world.Host.RunSeconds(1.02);
+        Assert.True(indicator.ActiveSelf);
+        world.Close();
+        Assert.False(indicator.ActiveSelf);
+        world.Open();
+        Assert.False(indicator.ActiveSelf);
+        Assert.False(world.View.searchHandler.IsBusy);
+        world.Search("contrats");
+        Assert.False(indicator.ActiveSelf);
+        Assert.Equal(new uint[] { 3 }, Shown(world));
     }
 }

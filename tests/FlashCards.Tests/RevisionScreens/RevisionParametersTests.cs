@@ -178,6 +178,86 @@ public class RevisionParametersTests
         Assert.Equal(20u, w.Shown(NEW_CARDS_PER_DAY));
     }
 
+    [Theory]
+    [InlineData(NEW_CARDS_PER_DAY, "99999", "Ramené à {0}, la valeur la plus haute permise.", true)]
+    [InlineData(NEW_CARDS_PER_DAY, "20", null, false)]
+    [InlineData(NEW_CARDS_PER_DAY, "99999999999", "Nombre trop grand : {0} au plus.", true)]
+    [InlineData(LEARNING_STEP_2, "0", "Refusé : une étape ne peut pas être plus courte que la précédente ({1}).", false)]
+    public void ANumberChangedToItsBoundsOrRefusedSaysWhyUnderItsField(ProfileSettingType setting, string typed, string? reason, bool max)
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens", (LEARNING_STEP_COUNT, 3), (LEARNING_STEP_1, 5), (LEARNING_STEP_2, 10));
+        w.OpenProfile(profile.profileId);
+        var field = w.FieldOf(setting);
+        var hint = w.Parameters.fieldHints[field];
+
+        w.Enter(field, typed);
+
+        var bound = max ? ProfileSettingTypeHelper.GetMaxValue(setting) : ProfileSettingTypeHelper.GetMinValue(setting);
+        Assert.Equal(reason != null, hint.GameObject.ActiveInHierarchy);
+        if (reason != null) Assert.Equal(string.Format(reason, bound, 5), hint.Text);
+        // a value within its bounds clears the reason
+        w.Enter(field, "12");
+        Assert.False(hint.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void CancellingWithNothingChangedLeavesWithoutAsking()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens");
+        w.OpenProfile(profile.profileId);
+        // typing the stored value again is no change
+        w.Enter(w.FieldOf(NEW_CARDS_PER_DAY), "20");
+
+        w.Press(w.Parameters.cancelPopup_Button);
+
+        Assert.False(w.PopupOpen);
+        Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
+    }
+
+    [Theory]
+    [InlineData(false)] // "Annuler" in the question: the student stays with the edits
+    [InlineData(true)]  // "OK": the edits are dropped and the chosen tab opens
+    public void LeavingThroughAFooterTabWithUnsavedEditsAsksFirst(bool confirm)
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens");
+        w.OpenProfile(profile.profileId);
+        w.Enter(w.FieldOf(NEW_CARDS_PER_DAY), "30");
+
+        w.Tabs.OnTabDownload();
+
+        Assert.True(w.PopupOpen);
+        Assert.Equal("Voulez-vous quitter sans sauvegarder les modifications faites au profil \"Examens\" ?", w.PopupText);
+        Assert.Equal(TabSelect.TAB_REVISION_PARAMETERS, w.Tabs.currentTab);
+        w.Click(confirm ? "OK" : "Annuler");
+
+        Assert.False(w.PopupOpen);
+        Assert.Equal(confirm ? TabSelect.TAB_DOWNLOAD : TabSelect.TAB_REVISION_PARAMETERS, w.Tabs.currentTab);
+        Assert.Equal(20u, w.StoredProfile(profile.profileId).settings[NEW_CARDS_PER_DAY]);
+        if (!confirm) Assert.Equal(30u, w.Shown(NEW_CARDS_PER_DAY));
+    }
+
+    [Fact]
+    public void LeavingThroughAFooterTabWithNothingChangedOrAfterValidatingDoesNotAsk()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Examens");
+        w.OpenProfile(profile.profileId);
+        w.Tabs.OnTabDownload();
+        Assert.False(w.PopupOpen);
+        Assert.Equal(TabSelect.TAB_DOWNLOAD, w.Tabs.currentTab);
+
+        w.OpenProfile(profile.profileId);
+        w.Enter(w.FieldOf(NEW_CARDS_PER_DAY), "30");
+        w.Press(w.Parameters.validatePopup_Button);
+        w.Click("OK");
+        Assert.False(w.PopupOpen);
+        Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
+        Assert.Equal(30u, w.StoredProfile(profile.profileId).settings[NEW_CARDS_PER_DAY]);
+    }
+
     [Fact]
     public void RestoringPutsTheDefaultsInTheWorkingCopyOnly()
     {
@@ -308,11 +388,28 @@ public class RevisionParametersTests
         var profile = w.AddProfile("Partiels");
         w.OpenProfile(profile.profileId);
 
-        foreach (var name in new[] { " ", "Examens", "Partiels" })
+        // refused names keep the popup open and say why under the field; typing again clears the reason
+        foreach (var (name, reason) in new[]
+        {
+            (" ", "Le nom du profil ne peut pas être vide."),
+            ("Examens", "Un autre profil porte déjà ce nom."),
+            (new string('x', 41), "Le nom du profil ne peut pas dépasser 40 caractères."),
+        })
         {
             w.Press(w.Parameters.renameProfilePopup_Button);
             w.AnswerInput(name, "OK");
+            Assert.True(w.PopupOpen);
+            Assert.True(w.Choice.inputErrorLabel!.GameObject.ActiveInHierarchy);
+            Assert.Equal(reason, w.Choice.inputErrorLabel.Text);
+            w.Choice.inputField!.Text = "Partiels 2";
+            w.Host.RunFrames(1);
+            Assert.False(w.Choice.inputErrorLabel.GameObject.ActiveInHierarchy);
+            w.Click("Annuler");
         }
+        // its own name is no clash: the popup closes
+        w.Press(w.Parameters.renameProfilePopup_Button);
+        w.AnswerInput("Partiels", "OK");
+        Assert.False(w.PopupOpen);
 
         Assert.Equal("Partiels", w.StoredProfile(profile.profileId).profileName);
         Assert.Equal(new[] { "Profil par défaut", "Examens", "Partiels" }, w.Parameters.profileDropdown!.Options);

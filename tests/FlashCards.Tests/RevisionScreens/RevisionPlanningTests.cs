@@ -1,3 +1,4 @@
+using Norvane.FlashCards;
 using Engine;
 using Engine.UI;
 using FlashCards.View;
@@ -71,6 +72,30 @@ public class RevisionPlanningTests
         Assert.Equal(new uint[] { 11, 12 }, w.Panels[0].Decks);
     }
 
+    [Fact]
+    public void ADeckMovedToAnotherProfileCountsItsNewCardsUnderThatProfileAtOnce()
+    {
+        using var w = new RevisionWorld();
+        w.InstallDeck(12, "Droit", cardCount: 30);
+        w.AddProfile("Examens", (ProfileSettingType.NEW_CARDS_PER_DAY, 5));
+        w.OpenPlanning();
+        var element = w.Panel(0).ViewDecks.Single();
+        var defaultNew = w.StoredProfile(0).settings[ProfileSettingType.NEW_CARDS_PER_DAY];
+        Assert.Equal(Math.Min(30, defaultNew).ToString(), element.field2!.Text);
+
+        w.DeckPopup.Open(element.data);
+        w.DeckPopup.profileDropdown!.Value = 1;
+        w.Host.RunFrames(2);
+
+        Assert.Equal("5", element.field2.Text);
+        Assert.Equal(5, element.data.newCardsSessionCount);
+        Assert.Equal(5, w.DeckPopup.data.newCardsSessionCount);
+
+        w.DeckPopup.profileDropdown.Value = 0;
+        w.Host.RunFrames(2);
+        Assert.Equal(Math.Min(30, defaultNew).ToString(), element.field2.Text);
+    }
+
     [Theory]
     [InlineData("Révisions", true)]
     [InlineData("Examens", false)]
@@ -121,17 +146,17 @@ public class RevisionPlanningTests
         Assert.False(w.Parameters.onDeck);
         Assert.Equal(profileId != 0, w.Parameters.validatePopup_Button!.Interactable);
 
-        // leaving the parameters comes back to the planning
+        // leaving the parameters, nothing changed, comes back to the planning without a question
         if (profileId == 0) return;
         w.Press(w.Parameters.cancelPopup_Button);
-        w.Click("OK");
+        Assert.False(w.PopupOpen);
         Assert.Equal(TabSelect.TAB_REVISION_PLANNING, w.Tabs.currentTab);
     }
 
     [Theory]
     [InlineData("Concours", "Concours")]
     [InlineData("Profil par défaut", "Examens")]
-    [InlineData("", "")]
+    [InlineData("", "Examens")]
     public void RenamingFromThePanelNeedsOnlyAnUnusedName(string typed, string shown)
     {
         using var w = new RevisionWorld();
@@ -144,6 +169,9 @@ public class RevisionPlanningTests
         Assert.Equal("Examens", w.Choice.inputField!.Text);
         w.AnswerInput(typed, "OK");
 
+        // a refused name keeps the popup open with its reason
+        Assert.Equal(typed != shown, w.PopupOpen);
+        if (w.PopupOpen) Assert.False(string.IsNullOrEmpty(w.Choice.inputErrorLabel!.Text));
         Assert.Equal(shown, w.Panel(1).disciplineTitle!.Text);
         Assert.Equal(shown, w.StoredProfile(1).profileName);
     }

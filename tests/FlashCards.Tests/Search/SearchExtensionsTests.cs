@@ -28,10 +28,11 @@ public class SearchExtensionsTests
 
     public static TheoryData<string, char[]?, string[]> SplitCases => new()
     {
-        { "L'Anatomie du cœur", new[] { ' ' }, new[] { "LANATOMIE", "DU", "CŒUR" } },
-        { "anatomie,cœur", Array.Empty<char>(), new[] { "ANATOMIE", "CŒUR" } },
-        { "anatomie,cœur", null, new[] { "ANATOMIE", "CŒUR" } },
-        { "anatomie cœur", Array.Empty<char>(), new[] { "ANATOMIECŒUR" } }, // a comma only: the space is cleaned away
+        { "L'Anatomie du cœur", new[] { ' ' }, new[] { "LANATOMIE", "DU", "COEUR" } },
+        { "anatomie,cœur", Array.Empty<char>(), new[] { "ANATOMIE", "COEUR" } },
+        { "anatomie,cœur", null, new[] { "ANATOMIE", "COEUR" } },
+        { "anatomie cœur", Array.Empty<char>(), new[] { "ANATOMIECOEUR" } }, // a comma only: the space is cleaned away
+        { "Anatomie du cœur, cæcum", new[] { ' ', ',' }, new[] { "ANATOMIE", "DU", "COEUR", "CAECUM" } },
         { ",,écrit;;' ;x", new[] { ',', ';' }, new[] { "ECRIT", "", "X" } }, // empty pieces dropped, cleaned pieces may be empty
         { "", new[] { ' ' }, Array.Empty<string>() },
     };
@@ -55,7 +56,13 @@ public class SearchExtensionsTests
         { "Anatomie", new[] { "TOMIE", "ANA" }, true, "<b>Anatomie</b>" },
         // the text keeps its own accents and case
         { "Écrit à l'hôpital", new[] { "ECRIT", "HOPITAL" }, true, "<b>Écrit</b> à l'<b>hôpital</b>" },
-        { "Le cœur bat", new[] { "CŒUR" }, true, "Le <b>cœur</b> bat" },
+        { "Le cœur bat", new[] { "COEUR" }, true, "Le <b>cœur</b> bat" },
+        // joined letters: typed either way, the highlight covers the original letters
+        { "Le cœur bat", new[] { "OEUR" }, true, "Le c<b>œur</b> bat" },
+        { "Cæcum et ŒDÈME", new[] { "CAECUM", "OEDEME" }, true, "<b>Cæcum</b> et <b>ŒDÈME</b>" },
+        { "Le coeur bat", new[] { "COEUR" }, true, "Le <b>coeur</b> bat" },
+        // a word ending or starting inside a joined letter takes the whole letter
+        { "Cœur", new[] { "CO", "EUR" }, true, "<b>Cœur</b>" },
         // a word built from an apostrophe text is not found in a text that keeps its apostrophe
         { "L'Anatomie", new[] { "LANATOMIE" }, false, "L'Anatomie" },
         { "Banane", new[] { "POMME" }, false, "Banane" },

@@ -32,6 +32,9 @@ internal sealed class RecordingSearchHandler : SearchHandler
     protected override void OnSearchEnd(string searchBeforeClean, string[] searchAfterClean, object[] otherThings) =>
         Steps.Add("end " + searchBeforeClean);
 
+    protected override void OnSearchStopped(string searchBeforeClean, string[] searchAfterClean, object[] otherThings) =>
+        Steps.Add("stopped " + searchBeforeClean);
+
     protected override void OnDisable()
     {
         DisableCalls++;
@@ -57,7 +60,7 @@ public sealed class SearchHandlerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Theory]
-    [InlineData("L'Anatomie du cœur", new[] { "LANATOMIE", "CŒUR" })]
+    [InlineData("L'Anatomie du cœur", new[] { "LANATOMIE", "COEUR" })]
     [InlineData("de la", new string[0])]
     [InlineData("abc, de", new[] { "ABC" })]
     public void SearchArgs_drops_words_shorter_than_the_minimum(string typed, string[] expected) =>
@@ -119,7 +122,7 @@ public sealed class SearchHandlerTests : IDisposable
 
         Assert.Equal(3, _handler.FramesDone["anatomie"]); // the old search went no further
         Assert.Equal(10, _handler.FramesDone["cœur"]);
-        Assert.Equal(new[] { "start anatomie [ANATOMIE] 0", "search anatomie", "start cœur [CŒUR] 0", "search cœur", "end cœur" },
+        Assert.Equal(new[] { "start anatomie [ANATOMIE] 0", "search anatomie", "stopped anatomie", "start cœur [COEUR] 0", "search cœur", "end cœur" },
             _handler.Steps);
         Assert.Equal(new[] { "started anatomie", "started cœur", "ended cœur" }, _events);
     }
@@ -178,6 +181,8 @@ public sealed class SearchHandlerTests : IDisposable
         _handler.GameObject.SetActive(false);
         Assert.Equal(1, _handler.DisableCalls);
         Assert.Empty(_handler.CachedWords);
+        // a run the screen saw start is told it stopped; a wait never showed anything
+        Assert.Equal(running ? 1 : 0, _handler.Steps.Count(step => step == "stopped anatomie"));
 
         _handler.GameObject.SetActive(true);
         _host.RunSeconds(2);

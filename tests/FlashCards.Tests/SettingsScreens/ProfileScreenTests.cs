@@ -129,6 +129,32 @@ public sealed class ProfileScreenTests
     }
 
     [Fact]
+    public void Policy_links_read_at_least_four_and_a_half_to_one_on_the_popup()
+    {
+        using var world = new SettingsWorld(universityId: UniversityId, storedConsent: false);
+        world.Click("Politique de collecte des données");
+        var links = RichText.Parse(world.Extended.actionDescriptionLabel!.Text).Where(span => span.Style.Link != null).ToList();
+        Assert.Equal(3, links.Count);
+        foreach (var link in links)
+        {
+            Assert.NotNull(link.Style.Color);
+            Assert.True(Contrast(link.Style.Color!.Value, Theme.Panel) >= 4.5, link.Text + " lacks contrast");
+        }
+        // the consent screen shows the same texts on its light sheet
+        foreach (var link in RichText.Parse(EULAManager.POLICY_GUEST).Where(span => span.Style.Link != null))
+            Assert.True(Contrast(link.Style.Color!.Value, Color.FromHex("#F4F6F9")) >= 4.5, link.Text + " lacks contrast on the sheet");
+    }
+
+    /// <summary>The contrast ratio of two opaque colours as the accessibility guidelines define it.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.03928 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    [Fact]
     public void A_partner_student_reads_the_university_policy_and_can_only_close_it()
     {
         using var world = new SettingsWorld(universityId: UniversityId, storedConsent: false);
@@ -151,7 +177,7 @@ public sealed class ProfileScreenTests
         using var world = new SettingsWorld(storedConsent: !sharing);
         world.Click("Politique de collecte des données");
         Assert.Equal("Accord de collecte des données d'utilisation du jeu", world.Extended.headerLabel!.Text);
-        Assert.Equal(EULAManager.POLICY_GUEST, world.Extended.actionDescriptionLabel!.Text);
+        Assert.Equal(EULAManager.OnDarkPanel(EULAManager.POLICY_GUEST), world.Extended.actionDescriptionLabel!.Text);
         Assert.Equal(2, world.Extended.activeButtons.Count);
         world.Click(button);
         Assert.Equal(sharing, world.Screen.dataShare!.IsOn);

@@ -19,6 +19,28 @@ public class CardsTabTests
         return world;
     }
 
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("")]
+    [InlineData("fr-FR")]
+    [InlineData("de-DE")]
+    public void DueDatesAreFrenchWhateverTheMachineCulture(string culture)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo(culture);
+            var study = new CardStudySave(1) { seenTime = 1, currentInterval = 1440, LastSeenDateTime = new DateTime(2026, 12, 28, 23, 0, 0, DateTimeKind.Utc) };
+            Assert.Equal("29/12/2026", ViewDeckCardsList.GetCardDueString(study));
+            study.LastSeenDateTime = new DateTime(2027, 1, 4, 10, 0, 0, DateTimeKind.Utc);
+            Assert.Equal("05/01/2027", ViewDeckCardsList.GetCardDueString(study));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Fact]
     public void TheCardListShowsDashesForUnseenCardsAndSelectsTheFirstCard()
     {
@@ -36,7 +58,7 @@ public class CardsTabTests
         var rows = view.cardsList!.CardList;
         Assert.Equal(3, rows.Count);
         Assert.Equal("---", rows[0].dateDue!.Text);
-        Assert.Equal(new DateTime(2030, 5, 7, 8, 0, 0, DateTimeKind.Utc).ToString(System.Globalization.CultureInfo.CurrentCulture)[..10], rows[1].dateDue!.Text);
+        Assert.Equal("07/05/2030", rows[1].dateDue!.Text);
         Assert.Equal("Inédite", rows[0].status!.Text);
         Assert.Equal("À réviser", rows[1].status!.Text);
         Assert.Equal("Question 1 de Anatomie 2", rows[0].textRecto!.Text);

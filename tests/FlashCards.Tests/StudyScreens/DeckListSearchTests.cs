@@ -59,6 +59,24 @@ public class DeckListSearchTests
     }
 
     [Theory]
+    [InlineData("Cœur et vaisseaux")]
+    [InlineData("coeur vaisseaux")]
+    [InlineData("COEUR,   cardiologie")]
+    public void WordsSplitOnSpacesAndCommasAndJoinedLettersFold(string text)
+    {
+        var (world, view) = Loaded();
+        using var _ = world;
+        var list = view.viewDeckList!;
+        Search(world, list, text);
+        Assert.Equal(1, list.SearchedDeckCount);
+        var heart = list.DeckDictionary[1];
+        Assert.True(heart.GameObject.ActiveSelf);
+        Assert.StartsWith("<mark=", heart.deckName!.Text);
+        Assert.Contains(">Cœur</", heart.deckName.Text);
+        Assert.Equal("Cœur et vaisseaux", heart.deckName.PlainText);
+    }
+
+    [Theory]
     [InlineData("valvules", "Aucun paquet correspondant à la recherche")]
     [InlineData("zzz", "Aucun paquet correspondant à la recherche")]
     [InlineData("ab", "Veuillez entrer au moins 3 caractères alphanumériques par mot recherché pour effectuer une recherche")]

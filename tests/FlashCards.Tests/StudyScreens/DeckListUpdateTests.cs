@@ -87,14 +87,23 @@ public class DeckListUpdateTests
         var events = new List<string>();
         list.DeckUpdated += () => events.Add("updated");
         list.DeckUpdateError += () => events.Add("error");
+        var lastName = list.DeckDictionary[3].data.name;
         list.UpdateDecks(list.DeckDictionary.Values.OrderBy(d => d.data.deckId).ToArray());
         var loading = world.Shell.LoadingView;
         Assert.True(loading.IsOpen);
-        Assert.Equal("Mise à jour de 3 paquets...", loading.Label);
+        // the label names the deck being updated
+        Assert.Equal("Mise à jour de 3 paquets...\n\"" + list.DeckDictionary[1].data.name + "\" (1/3)", loading.Label);
         Assert.True(loading.CancelShown);
         Assert.True(loading.CancelEnabled);
-        Assert.True(world.Host.RunUntil(() => !loading.IsOpen, 200));
-        Assert.Equal(new[] { 0f, 2f / 3, 1f, 4f / 3 }, loading.Progress);
+        var labels = new HashSet<string>();
+        Assert.True(world.Host.RunUntil(() => { labels.Add(loading.Label); return !loading.IsOpen; }, 200));
+        Assert.Contains("Mise à jour de 3 paquets...\n\"" + lastName + "\" (3/3)", labels);
+        // the bar follows the cards installed, deck after deck: from 0 to full, never back, never beyond
+        Assert.Equal(0f, loading.Progress[0]);
+        Assert.Equal(1f, loading.Progress[^1], 4);
+        Assert.Equal(loading.Progress.OrderBy(p => p), loading.Progress);
+        Assert.Contains(loading.Progress, p => p > 0 && p < 1f / 3);
+        Assert.Contains(loading.Progress, p => Math.Abs(p - 1f / 3) < 1e-4);
         Assert.Equal(new uint[] { 1, 2, 3 }, world.Catalogue.Downloads);
         Assert.Equal(new[] { "updated" }, events);
         Assert.Empty(world.Shell.Popups);

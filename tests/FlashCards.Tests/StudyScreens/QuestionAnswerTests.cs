@@ -52,6 +52,48 @@ public class QuestionAnswerTests
     }
 
     [Theory]
+    // a short card keeps its picture whole; a long answer makes it give up height, down to its least
+    [InlineData(540, 960, 1, false)]
+    [InlineData(540, 960, 14, true)]
+    // a wide window (no reading width here) has room for what a phone cannot show
+    [InlineData(1920, 1080, 14, false)]
+    [InlineData(1920, 1080, 90, true)]
+    public void PicturesShrinkUntilTheAnsweredCardFitsWithoutScrolling(int width, int height, int answerSentences, bool shrinks)
+    {
+        var world = new StudyScreensWorld();
+        using var _ = world;
+        world.Host.Runtime.Screen.Width = width;
+        world.Host.Runtime.Screen.Height = height;
+        var answer = string.Join(" ", Enumerable.Repeat("Le ventricule gauche éjecte le sang dans l'aorte.", answerSentences));
+        var deck = world.InstallDeck(4, "Cœur", 1, card: _ => new CardSave
+        {
+            frontFace = new FaceSave { text = new SerializableDictionary<uint, string> { [1] = "Que montre ce schéma ?" }, imageId = "" },
+            backFace = new FaceSave { text = new SerializableDictionary<uint, string> { [1] = answer }, imageId = "schema.png" },
+            totalAnswers = 1,
+        });
+        SaveManager.Image.Write(world.UserId, 4, deck.cardIndex[0], new Engine.Texture(400, 300) { Name = "schema.png" });
+        var study = new CardStudySave(deck.cardIndex[0]) { status = CardStatus.NEW };
+        SaveManager.CardStudy.Write(world.UserId, study);
+        var session = GameDataManager.Instance!;
+        session.currentDeck = new DataDeck(deck, SaveManager.DeckStudy.Read(world.UserId, 4), SaveManager.Profile.Read(world.UserId, 0u));
+        session.currentCard = new DataCard(SaveManager.Card.Read(world.UserId, 4, deck.cardIndex[0]), study);
+        var view = QuestionAnswerScreenBuilder.Build(world.Canvas);
+        view.GameObject.SetActive(true);
+        world.Host.Step();
+
+        view.OnButtonDisplayAnswer();
+        world.Host.RunFrames(2);
+
+        var picture = view.answerSprite!;
+        Assert.True(picture.GameObject.ActiveInHierarchy);
+        var pictureHeight = picture.GetComponent<Engine.UI.LayoutElement>()!.PreferredHeight;
+        if (shrinks) Assert.InRange(pictureHeight, ViewQuestionAnswer.PictureMinHeight, ViewQuestionAnswer.PictureHeight - 1);
+        else Assert.Equal(ViewQuestionAnswer.PictureHeight, pictureHeight);
+        if (pictureHeight > ViewQuestionAnswer.PictureMinHeight)
+            Assert.True(view.cardScroll!.Content!.Size.Y <= view.cardScroll.Viewport!.Size.Y + 0.5f, "the card scrolls");
+    }
+
+    [Theory]
     [MemberData(nameof(Previews))]
     public void PreviewsFollowTheDefaultProfileAndLeaveTheCardAlone(CardStatus status, uint interval, uint _, string[] expected)
     {

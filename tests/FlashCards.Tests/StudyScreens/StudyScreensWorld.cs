@@ -264,6 +264,7 @@ public sealed class ScriptedCatalogue : IDeckCatalogue
     public Action<uint>? OnInstalled { get; set; }
 
     public event Action<string>? onFailDeckDownload;
+    public event Action<uint, int, int>? onInstallProgress;
 
     public IEnumerator FetchDecksVersion(uint[] deckIds, Action<List<TempVersionnable>> success, Action fail)
     {
@@ -288,7 +289,12 @@ public sealed class ScriptedCatalogue : IDeckCatalogue
             cancelToken.CanBeCanceled = false;
             if (cancelToken.IsCancellationRequested) yield break;
         }
-        for (var i = 0; i < DownloadFrames; i++) yield return null;
+        // one card or picture installed a frame
+        for (var i = 0; i < DownloadFrames; i++)
+        {
+            onInstallProgress?.Invoke(id, i, DownloadFrames - 1);
+            yield return null;
+        }
         if (Failures.TryGetValue(id, out var reason))
         {
             onFailDeckDownload?.Invoke(reason);

@@ -52,6 +52,9 @@ public interface IDeckCatalogue
     IEnumerator DownloadDeck(uint id, uint languageId, CancelToken cancelToken);
 
     event Action<string>? onFailDeckDownload;
+
+    /// <summary>While a deck installs: its id, the cards and pictures done, their total.</summary>
+    event Action<uint, int, int>? onInstallProgress;
 }
 
 /// <summary>Names of tags in the content language.</summary>
@@ -134,6 +137,18 @@ public static class StudyScreenServices
             remove
             {
                 if (DownloadManager.Instance is { } m) m.onFailDeckDownload -= value;
+            }
+        }
+
+        public event Action<uint, int, int>? onInstallProgress
+        {
+            add
+            {
+                if (DownloadManager.Instance is { } m) m.onInstallProgress += value;
+            }
+            remove
+            {
+                if (DownloadManager.Instance is { } m) m.onInstallProgress -= value;
             }
         }
     }

@@ -1,5 +1,7 @@
 using Engine;
 using FlashCards.Data;
+using Norvane.FlashCards;
+using Norvane.FlashCards.Save;
 
 namespace FlashCards.View;
 
@@ -56,6 +58,20 @@ public partial class ViewDeckComplex
             sessionCardsToReview = 0;
             _tagDictCache = null;
         }
+
+        /// <summary>The new and review cards of today's session under a profile's per-day limits, less what the
+        /// deck has already shown today.</summary>
+        public void SetSessionCounts(long newPerDay, long reviewPerDay, int newSeenToday, int reviewSeenToday)
+        {
+            newCardsSessionCount = ViewDeckList.ClampCount(Math.Min((long)totalCardCount - seenCardCount, newPerDay - newSeenToday));
+            reviewSessionCount = ViewDeckList.ClampCount(Math.Min((long)sessionCardsToReview, reviewPerDay - reviewSeenToday));
+            dutySessionCount = sessionCardsToLearn + sessionCardsToReview;
+        }
+
+        /// <summary>The counts again under the profile the deck now follows (it was moved to another one).</summary>
+        public void SetSessionCounts(DeckStudySave deckStudy, ProfileSave profile) =>
+            SetSessionCounts(profile.settings[ProfileSettingType.NEW_CARDS_PER_DAY], profile.settings[ProfileSettingType.MAX_REVIEW_PER_DAY],
+                deckStudy.NewCardsSeenList.Count, deckStudy.ReviewCardsSeenList.Count);
 
         /// <summary>The short summary of a deck whose content record could not be read.</summary>
         public static Data CorruptedPlaceholder(uint deckId, string reason)

@@ -78,6 +78,8 @@ public class ViewDeckList : SearchHandler
     private ViewDeckComplex[] _updatingDecks = Array.Empty<ViewDeckComplex>();
     private IStudyLoadingView? _runLoading;
     private IDeckCatalogue? _runCatalogue;
+    private uint _updatingDeckId;
+    public const string UPDATE_SEVERAL_TEXT = "Mise à jour de {0} paquets...\n\"{1}\" ({2}/{0})";
 
     public event Action<bool>? LoadingDecks;
     public event Action<bool>? SearchingDecks;
@@ -370,11 +372,7 @@ public class ViewDeckList : SearchHandler
                 }
             }
 
-            step.viewDeckData.newCardsSessionCount = ClampCount(Math.Min(
-                (long)deck.cardIndex.Length - step.viewDeckData.seenCardCount, newPerDay - newSeenToday));
-            step.viewDeckData.reviewSessionCount = ClampCount(Math.Min(
-                (long)step.viewDeckData.sessionCardsToReview, reviewPerDay - reviewSeenToday));
-            step.viewDeckData.dutySessionCount = step.viewDeckData.sessionCardsToLearn + step.viewDeckData.sessionCardsToReview;
+            step.viewDeckData.SetSessionCounts(newPerDay, reviewPerDay, newSeenToday, reviewSeenToday);
             yield return null;
 
             // tags and category
@@ -565,8 +563,8 @@ public class ViewDeckList : SearchHandler
         else
         {
             loading.SetLabel(string.Format("Mise à jour de {0} paquets...", decks.Length));
-            loading.SetProgress(0);
         }
+        loading.SetProgress(0);
         _errorCount = 0;
         _updatePassedCount = 0;
         _processEnded = false;
@@ -580,6 +578,7 @@ public class ViewDeckList : SearchHandler
         token.CanBeCanceled = true;
         _runCatalogue = StudyScreenServices.Catalogue;
         _runCatalogue.onFailDeckDownload += IncrementErrorCount;
+        _runCatalogue.onInstallProgress += OnUpdateInstallProgress;
         StartRoutine(UpdateProcess(decks, token));
     }
 
@@ -590,6 +589,9 @@ public class ViewDeckList : SearchHandler
         {
             var deckToken = new CancelToken(false);
             _deckToken = deckToken;
+            _updatingDeckId = deck.data.deckId;
+            if (decks.Length > 1)
+                _runLoading?.SetLabel(string.Format(UPDATE_SEVERAL_TEXT, decks.Length, deck.data.name, _updatePassedCount + 1));
             yield return _runCatalogue!.DownloadDeck(deck.data.deckId, languageId, deckToken);
             if (deckToken.IsCancellationRequested)
             {
@@ -597,7 +599,7 @@ public class ViewDeckList : SearchHandler
                 yield break;
             }
             _updatePassedCount++;
-            if (decks.Length > 1) _runLoading?.SetProgress((_updatePassedCount + 1) / (float)decks.Length);
+            _runLoading?.SetProgress(Math.Min(1f, _updatePassedCount / (float)decks.Length));
             yield return null;
             if (globalToken.IsCancellationRequested)
             {
@@ -606,6 +608,14 @@ public class ViewDeckList : SearchHandler
             }
         }
         if (!_processEnded) EndUpdatingAllDecks();
+    }
+
+    /// <summary>The bar follows the cards and pictures installed: of the deck, or of the whole run when there are several.</summary>
+    private void OnUpdateInstallProgress(uint deckId, int done, int total)
+    {
+        if (deckId != _updatingDeckId || _processEnded || _updatingDecks.Length == 0) return;
+        var share = total <= 0 ? 1f : Math.Clamp(done / (float)total, 0f, 1f);
+        _runLoading?.SetProgress(Math.Min(1f, (_updatePassedCount + share) / _updatingDecks.Length));
     }
 
     private void IncrementErrorCount(string reason)
@@ -652,7 +662,11 @@ public class ViewDeckList : SearchHandler
             _runLoading.UserCancel -= _globalToken.Cancel;
             _globalToken.OnCancellable -= _runLoading.SetCancellable;
         }
-        if (_runCatalogue != null) _runCatalogue.onFailDeckDownload -= IncrementErrorCount;
+        if (_runCatalogue != null)
+        {
+            _runCatalogue.onFailDeckDownload -= IncrementErrorCount;
+            _runCatalogue.onInstallProgress -= OnUpdateInstallProgress;
+        }
         if (_updatePassedCount > 0) DeckUpdated?.Invoke();
     }
 
@@ -736,6 +750,9 @@ public class ViewDeckList : SearchHandler
         deck.SetView(hDeck, hYears, hUe, hInter);
         SearchedDeckCount++;
     }
+
+    protected override void OnSearchStopped(string searchBeforeClean, string[] searchAfterClean, object[] otherThings) =>
+        SearchingDecks?.Invoke(false);
 
     protected override void OnSearchEnd(string searchBeforeClean, string[] searchAfterClean, object[] otherThings)
     {

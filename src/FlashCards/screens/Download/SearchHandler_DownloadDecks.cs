@@ -67,6 +67,9 @@ public sealed class SearchHandler_DownloadDecks : SearchHandler
             : Get<string>(otherThings, 6) ?? ViewDownloadDecks.ERROR_NO_DECK_DOWNLOADABLE;
     }
 
+    protected override void OnSearchStopped(string searchBeforeClean, string[] searchAfterClean, object[] otherThings) =>
+        Get<GameObject>(otherThings, 3)?.SetActive(false);
+
     /// <summary>Applies the search to one line; true when the line is shown.</summary>
     private bool SearchLine(ViewDownloadDecks view, ViewDeckDl line, string typed, string[] words)
     {

@@ -78,7 +78,7 @@ public sealed class ViewDeckDl : ViewDeckElt
         cardNumber == 0 ? UNKNOWN_VALUE : cardNumber.ToString(CultureInfo.InvariantCulture);
 
     public static string SizeText(uint memory) =>
-        memory == 0 ? UNKNOWN_VALUE : ByteTextHelper.RoundBytes(memory).ToString(CultureInfo.InvariantCulture) + ByteTextHelper.GetByteMetric(memory);
+        memory == 0 ? UNKNOWN_VALUE : ByteTextHelper.SizeText(memory);
 
     public void SetName(string name = "")
     {
@@ -123,6 +123,8 @@ public sealed class ViewDeckDl : ViewDeckElt
         manager.onCompleteDeckDownload += OnCompleteDeckDownload;
         manager.onFailDeckDownload += OnFailDeckDownload;
         manager.onCanceledDeckDownload += OnManagerCanceled;
+        manager.onInstallProgress += OnInstallProgress;
+        _loading?.SetProgress(0);
         if (_loading != null) _loading.UserCancel += OnCanceledDeckDownload;
 
         var language = LocalizationManager.Instance?.CurrentLanguageID ?? 1;
@@ -131,6 +133,13 @@ public sealed class ViewDeckDl : ViewDeckElt
     }
 
     private void OnCancellable(bool cancellable) => _loading?.SetCancellable(cancellable);
+
+    /// <summary>The bar: the share of the deck's cards and pictures installed.</summary>
+    private void OnInstallProgress(uint deckId, int done, int total)
+    {
+        if (deckId != data.deckId) return;
+        _loading?.SetProgress(total <= 0 ? 1f : Math.Clamp(done / (float)total, 0f, 1f));
+    }
 
     private void OnCompleteDeckDownload(uint deckId, DeckSave deck)
     {
@@ -201,6 +210,7 @@ public sealed class ViewDeckDl : ViewDeckElt
             _manager.onCompleteDeckDownload -= OnCompleteDeckDownload;
             _manager.onFailDeckDownload -= OnFailDeckDownload;
             _manager.onCanceledDeckDownload -= OnManagerCanceled;
+            _manager.onInstallProgress -= OnInstallProgress;
             _manager = null;
         }
         if (_loading != null) _loading.UserCancel -= OnCanceledDeckDownload;

@@ -58,6 +58,8 @@ public static class MyDecksScreenBuilder
         list.categoryParent = content.GameObject;
         list.categoryClone = p => BuildCategory(p);
         list.searchField = search;
+        // "Anatomie du cœur" is three words, as on the download screen
+        list.separator = new[] { ' ', ',' };
         _ = scroll;
 
         var view = root.GameObject.AddComponent<ViewMyDecks>();

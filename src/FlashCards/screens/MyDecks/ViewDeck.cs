@@ -124,12 +124,12 @@ public class ViewDeckCardsList : Behaviour
         _cardList.Clear();
     }
 
-    /// <summary>"---" for a card never seen, else the date of its next showing in the device's short form.</summary>
+    /// <summary>"---" for a card never seen, else the date of its next showing, day first ("29/12/2026")
+    /// whatever the machine's culture: every text of the application is French.</summary>
     public static string GetCardDueString(CardStudySave cardStudySave)
     {
         if (cardStudySave.seenTime == 0) return UNSEEN_DUE_TEXT;
-        var text = cardStudySave.NextDisplayTime.ToString(CultureInfo.CurrentCulture);
-        return text.Length > 10 ? text.Substring(0, 10) : text;
+        return FrenchText.Date(cardStudySave.NextDisplayTime);
     }
 
     public IEnumerator LoadCardList(uint deckId)

@@ -120,10 +120,22 @@ public partial class ViewDeckComplex : ViewDeckElt
         if (active) DeckList?.AddDeckThatNeedUpdate(this);
     }
 
+    /// <summary>The deck now follows another profile: its counts follow that profile's per-day limits at once.</summary>
     public void OnDeckProfileChanged(DeckStudySave deckStudySave)
     {
         if (data.corrupted || deckStudySave.deckId != data.deckId) return;
         data.profileId = deckStudySave.profileId;
+        try
+        {
+            data.SetSessionCounts(deckStudySave, SaveManager.Profile.Read(GameDataManager.CurrentUserId, deckStudySave.profileId));
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "ViewDeckComplex ■ profile " + deckStudySave.profileId + " unreadable:");
+            return;
+        }
+        SetCount(field1, data.dutySessionCount);
+        SetCount(field2, data.newCardsSessionCount);
     }
 
     public void OnClick()

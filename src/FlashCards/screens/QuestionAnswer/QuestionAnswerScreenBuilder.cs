@@ -119,10 +119,10 @@ public static class QuestionAnswerScreenBuilder
         return badge.GameObject;
     }
 
-    /// <summary>A picture scaled to fit a fixed band, keeping its proportions.</summary>
+    /// <summary>A picture scaled to fit a band, keeping its proportions; the band narrows when the card is full.</summary>
     internal static Image Picture(UIParent parent, string name)
     {
-        var image = UIFactory.Image(parent, Color.White, name: name).Height(520);
+        var image = UIFactory.Image(parent, Color.White, name: name).Height(ViewQuestionAnswer.PictureHeight);
         image.PreserveAspect = true;
         image.GameObject.SetActive(false);
         return image;

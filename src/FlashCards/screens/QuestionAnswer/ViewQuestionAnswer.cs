@@ -82,11 +82,40 @@ public class ViewQuestionAnswer : ViewBase
 
     private static DataCard? CurrentCard => GameDataManager.Instance?.currentCard;
 
+    /// <summary>The tallest a card picture shows, and the least it shrinks to when the card would not fit.</summary>
+    public const float PictureHeight = 520;
+    public const float PictureMinHeight = 200;
+
+    private bool _fitPending = true;
+    private int _fittedWidth, _fittedHeight;
+
+    /// <summary>Pictures give up height until the question, its answer and the buttons fit without scrolling.</summary>
+    public void FitPictures()
+    {
+        _fitPending = false;
+        _fittedWidth = Screen.Width;
+        _fittedHeight = Screen.Height;
+        var pictures = new[] { questionSprite, answerSprite }.Where(p => p != null && p.GameObject.ActiveInHierarchy).ToList();
+        var canvas = GameObject.GetComponentInParent<Canvas>();
+        var root = canvas;
+        while (root != null && !root.IsRoot) root = root.GameObject.Parent?.GetComponentInParent<Canvas>();
+        if (cardScroll?.Content == null || cardScroll.Viewport == null || root == null) return;
+        foreach (var p in pictures) p!.Height(PictureHeight);
+        if (pictures.Count == 0) return;
+        root.UpdateLayout();
+        var overflow = cardScroll.Content.Size.Y - cardScroll.Viewport.Size.Y;
+        if (overflow <= 0) return;
+        var height = Math.Max(PictureMinHeight, PictureHeight - overflow / pictures.Count);
+        foreach (var p in pictures) p!.Height(height);
+        root.UpdateLayout();
+    }
+
     public bool IsAnswerShown => answerModeButtons != null && answerModeButtons.ActiveSelf;
 
     /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy); Ctrl+Z takes the latest rating back.</summary>
     protected override void Update()
     {
+        if (_fitPending || Screen.Width != _fittedWidth || Screen.Height != _fittedHeight) FitPictures();
         if (InputField.IsAnyFocused) return;
         var input = EngineRuntime.Current.Input;
         if (input.WentDown(Key.Z) && (input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl)))
@@ -168,6 +197,7 @@ public class ViewQuestionAnswer : ViewBase
 
         if (question != null) question.Text = FaceText(card.save.frontFace);
         SetPicture(questionSprite, LoadSprite(card.save.frontFace?.imageId));
+        _fitPending = true;
 
         if (answerNumber != null)
         {
@@ -205,6 +235,7 @@ public class ViewQuestionAnswer : ViewBase
         }
         SetPicture(answerSprite, LoadSprite(card.save?.backFace?.imageId));
         answerGroup?.SetActive(true);
+        _fitPending = true;
     }
 
     private void HideAnswer()

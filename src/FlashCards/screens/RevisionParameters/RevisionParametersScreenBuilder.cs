@@ -62,12 +62,12 @@ public static class RevisionParametersScreenBuilder
 
         Section(form, NEW_CARDS_SECTION);
         StepEditor(form, LEARNING_STEPS_LABEL, out view.learningStepCount, out view.removeLearningStepButton, out view.addLearningStepButton,
-            view.learningSteps, view.learningStepContainers, "Learning");
+            view.learningSteps, view.learningStepContainers, "Learning", view);
         var appearanceRow = SettingRow(form, APPEARANCE_LABEL, "Appearance Order");
         view.appearanceOrder = UIFactory.Dropdown(appearanceRow, Array.Empty<string>(), name: "Appearance Dropdown").Width(400).Sound();
-        view.newCardPerDay = NumberRow(form, NEW_CARDS_LABEL, "New Cards Per Day");
+        view.newCardPerDay = NumberRow(form, NEW_CARDS_LABEL, "New Cards Per Day", view);
         Section(form, REVIEW_SECTION);
-        view.reviewDailyRevisionQuota = NumberRow(form, REVIEW_QUOTA_LABEL, "Review Quota");
+        view.reviewDailyRevisionQuota = NumberRow(form, REVIEW_QUOTA_LABEL, "Review Quota", view);
 
         var advancedButton = UIFactory.Button(form, "", style: ButtonStyle.Ghost, name: "Advanced Button");
         UIFactory.LabelOf(advancedButton)!.GameObject.SetActive(false);
@@ -76,17 +76,17 @@ public static class RevisionParametersScreenBuilder
         var arrow = UIFactory.Text(advancedButton, "▶", Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter, name: "Arrow").Anchor(1, 0.5f, 80, 80, -8);
 
         var advanced = UIFactory.Column(form, 16, name: "Advanced Settings");
-        view.passInterval = NumberRow(advanced, PASS_INTERVAL_LABEL, "Pass Interval");
-        view.easyInterval = NumberRow(advanced, EASY_INTERVAL_LABEL, "Easy Interval");
-        view.initialEase = NumberRow(advanced, INITIAL_EASE_LABEL, "Initial Ease");
-        view.reviewBonusEase = NumberRow(advanced, EASY_BONUS_LABEL, "Easy Bonus");
-        view.reviewIntervalModifier = NumberRow(advanced, INTERVAL_MODIFIER_LABEL, "Interval Modifier");
-        view.reviewMaximumInterval = NumberRow(advanced, MAXIMUM_INTERVAL_LABEL, "Maximum Interval");
+        view.passInterval = NumberRow(advanced, PASS_INTERVAL_LABEL, "Pass Interval", view);
+        view.easyInterval = NumberRow(advanced, EASY_INTERVAL_LABEL, "Easy Interval", view);
+        view.initialEase = NumberRow(advanced, INITIAL_EASE_LABEL, "Initial Ease", view);
+        view.reviewBonusEase = NumberRow(advanced, EASY_BONUS_LABEL, "Easy Bonus", view);
+        view.reviewIntervalModifier = NumberRow(advanced, INTERVAL_MODIFIER_LABEL, "Interval Modifier", view);
+        view.reviewMaximumInterval = NumberRow(advanced, MAXIMUM_INTERVAL_LABEL, "Maximum Interval", view);
         Section(advanced, LAPSE_SECTION);
         StepEditor(advanced, LAPSE_STEPS_LABEL, out view.lapseStepCount, out view.removeLapseStepButton, out view.addLapseStepButton,
-            view.lapseSteps, view.lapseStepContainers, "Lapse");
-        view.lapseMinimumInterval = NumberRow(advanced, LAPSE_MINIMUM_LABEL, "Lapse Minimum Interval");
-        view.generalIgnoreDelay = NumberRow(advanced, IGNORE_DELAY_LABEL, "Ignore Delay");
+            view.lapseSteps, view.lapseStepContainers, "Lapse", view);
+        view.lapseMinimumInterval = NumberRow(advanced, LAPSE_MINIMUM_LABEL, "Lapse Minimum Interval", view);
+        view.generalIgnoreDelay = NumberRow(advanced, IGNORE_DELAY_LABEL, "Ignore Delay", view);
         var closeAdvanced = UIFactory.Button(form, CLOSE_ADVANCED_LABEL, style: ButtonStyle.Secondary, name: "Close Advanced Button");
 
         var actions = UIFactory.Row(column, Theme.Spacing, name: "Actions").Height(120);
@@ -129,17 +129,27 @@ public static class RevisionParametersScreenBuilder
         return row;
     }
 
-    private static InputField NumberRow(UIParent parent, string caption, string name)
+    private static InputField NumberRow(UIParent parent, string caption, string name, ViewRevisionParameters view)
     {
         var row = SettingRow(parent, caption, name);
         var field = UIFactory.InputField(row, "", name: "Field").Width(FieldWidth);
         field.CharacterLimit = 10;
         if (field.TextComponent != null) field.TextComponent.Alignment = TextAnchor.MiddleRight;
+        Hint(parent, name, field, view);
         return field;
     }
 
+    /// <summary>Under a field's row, right-aligned below the field: why the number typed was changed or refused.</summary>
+    private static void Hint(UIParent parent, string name, InputField field, ViewRevisionParameters view)
+    {
+        var hint = UIFactory.Text(parent, "", Theme.SmallSize - 4, Theme.ErrorText, TextAnchor.MiddleRight, name: name + " Hint");
+        hint.Wrap = true;
+        hint.GameObject.SetActive(false);
+        view.fieldHints[field] = hint;
+    }
+
     private static void StepEditor(UIParent parent, string caption, out Label? count, out Button? minus, out Button? plus,
-        InputField?[] fields, GameObject?[] containers, string name)
+        InputField?[] fields, GameObject?[] containers, string name, ViewRevisionParameters view)
     {
         var row = SettingRow(parent, caption, name + " Step Count");
         minus = UIFactory.Button(row, "−", style: ButtonStyle.Secondary, name: "Remove Step").Width(Theme.TouchHeight).DefaultSound();
@@ -156,6 +166,7 @@ public static class RevisionParametersScreenBuilder
             if (field.TextComponent != null) field.TextComponent.Alignment = TextAnchor.MiddleRight;
             fields[i] = field;
             containers[i] = stepRow.GameObject;
+            Hint(parent, name + " Step " + i, field, view);
         }
     }
 }

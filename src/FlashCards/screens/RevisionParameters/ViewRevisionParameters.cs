@@ -22,6 +22,10 @@ public sealed class ViewRevisionParameters : ViewBase
     public const string ADD_HEADER = "Nom du nouveau profil";
     public const string ADD_BTN_LABEL = "Créer le nouveau profil";
     public const string QUIT_HEADER = "Quitter les paramètres";
+    public const string HINT_CLAMPED_MAX = "Ramené à {0}, la valeur la plus haute permise.";
+    public const string HINT_CLAMPED_MIN = "Ramené à {0}, la valeur la plus basse permise.";
+    public const string HINT_STEP_SHORTER = "Refusé : une étape ne peut pas être plus courte que la précédente ({0}).";
+    public const string HINT_TOO_BIG = "Nombre trop grand : {0} au plus.";
     public const string VALIDATE_DESC_PROFILE = "Voulez-vous sauvegarder les modifications faites au profil \"{0}\" ?";
     public const string VALIDATE_DESC_DECK = "Ce profil est utilisé par 1 autre paquet. Préférez-vous modifier le profil (ce changement impactera aussi l'autre paquet qui l’utilise), ou créer un nouveau profil spécifiquement pour ce paquet ?";
     public const string VALIDATE_DESC_DECKS = "Ce profil est utilisé par {0} autres paquets. Préférez-vous modifier le profil (ce changement impactera tous les paquets qui l’utilisent), ou créer un nouveau profil spécifiquement pour ce paquet ?";
@@ -41,6 +45,8 @@ public sealed class ViewRevisionParameters : ViewBase
     public bool isInitialized;
     /// <summary>The numeric fields and the setting each edits, in the order of the form.</summary>
     public readonly List<(InputField field, ProfileSettingType setting)> inputTypePairs = new();
+    /// <summary>Under each number field: why the number typed was changed or refused.</summary>
+    public readonly Dictionary<InputField, Label> fieldHints = new();
 
     public Label? headerLabel;
     public Dropdown? profileDropdown;
@@ -91,6 +97,8 @@ public sealed class ViewRevisionParameters : ViewBase
 
     private bool _subscribed;
     private bool _followUpsArmed;
+    private bool _discarding;
+    private Dictionary<ProfileSettingType, uint>? _shownSettings;
     private bool _advancedOpen;
 
     /// <summary>The arrow's turn in degrees: 0 closed, −90 open.</summary>
@@ -130,11 +138,14 @@ public sealed class ViewRevisionParameters : ViewBase
     {
         if (!isInitialized) Initialize();
         _followUpsArmed = true;
+        _discarding = false;
+        if (TabsManager.Instance is { } tabs) tabs.leaveGuards[TabSelect.TAB_REVISION_PARAMETERS] = AskBeforeLeaving;
         Refresh();
     }
 
     public override void ViewDisable()
     {
+        if (TabsManager.Instance is { } tabs && !tabs.IsDestroyed) tabs.leaveGuards.Remove(TabSelect.TAB_REVISION_PARAMETERS);
         _followUpsArmed = false;
         // leaving by any way drops the working copy; the next opening reads the stored profile again
         currentProfile = null;
@@ -339,6 +350,8 @@ public sealed class ViewRevisionParameters : ViewBase
         SetAdvancedPanel(false);
         ShowAllValues();
         SetEditable(IsEditable);
+        // the values as first shown (steps already kept in order): what the student's edits are measured against
+        _shownSettings = new Dictionary<ProfileSettingType, uint>(currentProfile.settings);
     }
 
     private void SelectEntryOf(uint profileId)
@@ -373,6 +386,7 @@ public sealed class ViewRevisionParameters : ViewBase
 
     private void ShowAllValues()
     {
+        HideHints();
         foreach (var (field, setting) in inputTypePairs) SetParameterValue(field, setting);
         if (appearanceOrder != null && currentProfile != null)
         {
@@ -406,20 +420,38 @@ public sealed class ViewRevisionParameters : ViewBase
     private void OnFieldEdited(InputField field, ProfileSettingType setting, string text)
     {
         // an empty field or a number beyond the 32-bit range keeps the stored value and the text as typed
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return;
-        ModifyLearningParameter(field, setting, value);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+        {
+            ShowHint(field, string.IsNullOrEmpty(text) || currentProfile == null ? null
+                : string.Format(HINT_TOO_BIG, Text(ProfileSettingTypeHelper.GetMaxValue(setting))));
+            return;
+        }
+        ShowHint(field, ModifyLearningParameter(field, setting, value));
+    }
+
+    /// <summary>Shows under the field why its number was changed or refused; null hides it.</summary>
+    private void ShowHint(InputField? field, string? reason)
+    {
+        if (field == null || !fieldHints.TryGetValue(field, out var hint)) return;
+        hint.Text = reason ?? "";
+        hint.GameObject.SetActive(reason != null && field.GameObject.ActiveInHierarchy);
+    }
+
+    private void HideHints()
+    {
+        foreach (var hint in fieldHints.Values) hint.GameObject.SetActive(false);
     }
 
     /// <summary>Stores a typed value in the working copy within the setting's bounds; a step may not be shorter
-    /// than the step before it.</summary>
-    public void ModifyLearningParameter(InputField? field, ProfileSettingType setting, int value)
+    /// than the step before it. Returns why the value stored is not the one typed (French), or null.</summary>
+    public string? ModifyLearningParameter(InputField? field, ProfileSettingType setting, int value)
     {
-        if (currentProfile == null) return;
+        if (currentProfile == null) return null;
         var (steps, k) = StepPosition(setting);
         if (steps != null && k >= 1 && value < (long)currentProfile.settings[steps[k - 1]])
         {
             field?.SetTextWithoutNotify(Text(currentProfile.settings[setting]));
-            return;
+            return string.Format(HINT_STEP_SHORTER, Text(currentProfile.settings[steps[k - 1]]));
         }
         uint clamped;
         try
@@ -430,10 +462,13 @@ public sealed class ViewRevisionParameters : ViewBase
         {
             Log.Exception(e, "ViewRevisionParameters ■ " + setting + " has no bounds:");
             field?.SetTextWithoutNotify(Text(currentProfile.settings[setting]));
-            return;
+            return null;
         }
         currentProfile.settings[setting] = clamped;
         SetParameterValue(field, setting);
+        if (value > clamped) return string.Format(HINT_CLAMPED_MAX, Text(clamped));
+        if (value < clamped) return string.Format(HINT_CLAMPED_MIN, Text(clamped));
+        return null;
     }
 
     /// <summary>Shows the working copy's value; a step then raises the next one to at least its own value, so
@@ -486,6 +521,9 @@ public sealed class ViewRevisionParameters : ViewBase
         if (minus != null) minus.Interactable = editable && count != ProfileSettingTypeHelper.GetMinValue(countSetting);
         if (plus != null) plus.Interactable = editable && count != ProfileSettingTypeHelper.GetMaxValue(countSetting);
         for (var i = 0; i < containers.Length; i++) containers[i]?.SetActive(i < count);
+        // a step row that goes takes its hint along
+        foreach (var (field, hint) in fieldHints)
+            if (!field.GameObject.ActiveInHierarchy) hint.GameObject.SetActive(false);
     }
 
     // ---- advanced panel ----
@@ -525,6 +563,11 @@ public sealed class ViewRevisionParameters : ViewBase
 
     private void OpenCancelPopup()
     {
+        if (!HasUnsavedChanges())
+        {
+            Close(false);
+            return;
+        }
         var popup = Popup;
         if (popup == null) return;
         popup.Open(QUIT_HEADER, string.Format(CANCEL_DESC, ProfileName), new[]
@@ -532,6 +575,34 @@ public sealed class ViewRevisionParameters : ViewBase
             popup.DefaultCancelButtonEvent(),
             popup.AddButtonEvent(OK, () => Close(false)),
         });
+    }
+
+    /// <summary>Leaving by another way than the screen's own buttons (a footer tab, the header): edits not yet
+    /// stored are only dropped once the student says so.</summary>
+    private bool AskBeforeLeaving(Action leave)
+    {
+        if (_discarding || !HasUnsavedChanges()) return false;
+        var popup = Popup;
+        if (popup == null) return false;
+        popup.Open(QUIT_HEADER, string.Format(CANCEL_DESC, ProfileName), new[]
+        {
+            popup.DefaultCancelButtonEvent(),
+            popup.AddButtonEvent(OK, () =>
+            {
+                _discarding = true;
+                leave();
+            }),
+        });
+        return true;
+    }
+
+    /// <summary>Whether a setting of the working copy differs from the values the screen opened with.</summary>
+    public bool HasUnsavedChanges()
+    {
+        if (currentProfile == null || !IsEditable || _shownSettings == null) return false;
+        foreach (var (type, value) in currentProfile.settings)
+            if (!_shownSettings.TryGetValue(type, out var shown) || shown != value) return true;
+        return false;
     }
 
     private void OpenValidatePopup()
@@ -564,7 +635,7 @@ public sealed class ViewRevisionParameters : ViewBase
         popup.Open(CREATE_HEADER, string.Format(DECK_PROFILE, CurrentDeckName()), new[]
         {
             popup.DefaultInputCancelButtonEvent(),
-            popup.AddInputButtonEvent(OK, CreateProfile_ForDeck),
+            popup.AddInputButtonEvent(OK, CreateProfile_ForDeck, refusal: name => NameRefusal(name, null)),
         });
     }
 
@@ -575,7 +646,7 @@ public sealed class ViewRevisionParameters : ViewBase
         popup.Open(ADD_HEADER, new[]
         {
             popup.DefaultInputCancelButtonEvent(),
-            popup.AddInputButtonEvent(ADD_BTN_LABEL, CreateProfile),
+            popup.AddInputButtonEvent(ADD_BTN_LABEL, CreateProfile, refusal: name => NameRefusal(name, null)),
         });
     }
 
@@ -597,8 +668,22 @@ public sealed class ViewRevisionParameters : ViewBase
         popup.Open(RENAME_HEADER, ProfileName, new[]
         {
             popup.DefaultInputCancelButtonEvent(),
-            popup.AddInputButtonEvent(OK, RenameProfile),
+            popup.AddInputButtonEvent(OK, RenameProfile, refusal: name => NameRefusal(name, currentProfile?.profileId)),
         });
+    }
+
+    /// <summary>Why the name typed for a profile is refused, for the popups that ask for one.</summary>
+    internal static string? NameRefusal(string name, uint? renamed)
+    {
+        try
+        {
+            return CurrentUser.ProfileNameRefusal(name, renamed);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "ViewRevisionParameters ■ user unreadable:");
+            return null;
+        }
     }
 
     // ---- operations ----
@@ -629,6 +714,8 @@ public sealed class ViewRevisionParameters : ViewBase
 
     public void Close(bool save)
     {
+        // the student chose with the screen's own buttons: the tab change does not ask again
+        _discarding = true;
         if (save) Save();
         else if (currentProfile != null && profileDropdown != null)
         {

@@ -166,7 +166,7 @@ public sealed class ViewProfilePanelElt : ViewCategory
         popup.Open(NEW_NAME, PanelName, new[]
         {
             popup.DefaultInputCancelButtonEvent(),
-            popup.AddInputButtonEvent(OK, Rename),
+            popup.AddInputButtonEvent(OK, Rename, refusal: name => ViewRevisionParameters.NameRefusal(name, Id)),
         });
     }
 

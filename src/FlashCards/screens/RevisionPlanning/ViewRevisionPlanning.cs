@@ -40,7 +40,7 @@ public sealed class ViewRevisionPlanning : ViewBase
         popup.Open(CREATE, new[]
         {
             popup.DefaultInputCancelButtonEvent(),
-            popup.AddInputButtonEvent(OK, CreateProfile),
+            popup.AddInputButtonEvent(OK, CreateProfile, refusal: name => ViewRevisionParameters.NameRefusal(name, null)),
         });
     }
 

@@ -199,7 +199,7 @@ public sealed class ViewProfileParameters : ViewBase
                 var policy = EULAManager.GetConsorPolicy(Account.UniversityName);
                 var accept = EULAManager.GetAcceptText();
                 await Task.WhenAll(policy, accept);
-                popup.Open(POLICY_CONSOR_TITLE, policy.Result, new[] { popup.CustomCancelButtonEvent(accept.Result) });
+                popup.Open(POLICY_CONSOR_TITLE, EULAManager.OnDarkPanel(policy.Result), new[] { popup.CustomCancelButtonEvent(accept.Result) });
             }
             else if (!GameDataManager.IsGuestUser)
             {
@@ -207,7 +207,7 @@ public sealed class ViewProfileParameters : ViewBase
                 var accept = EULAManager.GetAcceptText();
                 var decline = EULAManager.GetDeclineText();
                 await Task.WhenAll(policy, accept, decline);
-                popup.Open(POLICY_SIGNED_IN_TITLE, policy.Result, new[]
+                popup.Open(POLICY_SIGNED_IN_TITLE, EULAManager.OnDarkPanel(policy.Result), new[]
                 {
                     popup.AddButtonEvent(accept.Result, () => EnableDataShare(true)),
                     popup.AddButtonEvent(decline.Result, () => EnableDataShare(false)),
@@ -218,7 +218,7 @@ public sealed class ViewProfileParameters : ViewBase
                 var policy = EULAManager.GetAnonymousPolicy();
                 var ok = EULAManager.GetOkText();
                 await Task.WhenAll(policy, ok);
-                popup.Open(POLICY_GUEST_TITLE, policy.Result, new[] { popup.CustomCancelButtonEvent(ok.Result) });
+                popup.Open(POLICY_GUEST_TITLE, EULAManager.OnDarkPanel(policy.Result), new[] { popup.CustomCancelButtonEvent(ok.Result) });
             }
         }
         catch (Exception e)
