@@ -174,9 +174,19 @@ public sealed partial class PortalManager : Singleton<PortalManager>
 
     private async Task CheckAccessTokenForConnection()
     {
-        var (ok, token) = await TryGetAccessToken();
-        if (ok) await GetPortalInfo_AccessToken(token);
-        else CallOnRequestConnection();
+        try
+        {
+            var (ok, token) = await TryGetAccessToken();
+            if (ok) await GetPortalInfo_AccessToken(token);
+            else CallOnRequestConnection();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever the portal answered, the student gets the login choice instead of the logo for ever
+            Log.Exception(e, Tagged("Connection") + " The automatic sign-in failed:");
+            CallOnFailConnection(NO_ANSWER);
+            CallOnRequestConnection();
+        }
     }
 
     public void CallOnRequestConnection()
@@ -556,18 +566,29 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         if (attempt.success && request.IsDone && string.IsNullOrEmpty(request.Error))
         {
             var utc = PortalJson.ParseObject(request.Text)?["utc"];
-            if (utc is JValue { Type: JTokenType.Integer or JTokenType.Float } value)
-            {
-                var t1 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                return (value.ToObject<long>() - (t1 - t0) / 2).JavaTimeStampToDateTime();
-            }
-            Log.Error(Tagged("Portal Utc") + " Error: unreadable answer => " + request.Text);
+            var t1 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            // a number with no date (huge, negative beyond year 1, past 9999) is an unreadable answer, like text
+            if (Milliseconds(utc) is { } ms && (ms - (t1 - t0) / 2).TryJavaTimeStampToDateTime(out var portalUtc)) return portalUtc;
+            Log.Error(Tagged("Portal Utc") + " Error: unreadable answer => " + Shortened(request.Text));
             return DateTime.UtcNow;
         }
         if (!string.IsNullOrEmpty(request.Error)) Log.Error(Tagged("Portal Utc") + " Error: " + request.Error + " => " + SafeText(request));
         else Log.Error(Tagged("Portal Utc") + " No response from portal.");
         return DateTime.UtcNow;
     }
+
+    private static double? Milliseconds(JToken? member) => member is JValue { Type: JTokenType.Integer or JTokenType.Float } value
+        ? value.Value switch
+        {
+            long l => l,
+            double d => d,
+            decimal m => (double)m,
+            System.Numerics.BigInteger b => (double)b,
+            _ => null,
+        }
+        : null;
+
+    private static string Shortened(string? text) => text == null ? "" : text.Length <= 200 ? text : text[..200] + "…";
 
     private static string SafeText(WebRequest request) => request.IsDisposed ? "" : request.Text ?? "";
 

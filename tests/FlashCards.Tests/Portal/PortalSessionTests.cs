@@ -37,10 +37,10 @@ public sealed class PortalSessionTests : IAsyncLifetime
     }
 
     /// <summary>A launch of the application on the test's installation folder.</summary>
-    private Launch Start(NetworkReachability? reachability = null)
+    private Launch Start(NetworkReachability? reachability = null, string? baseUrl = null)
     {
         foreach (var old in _fixtures) old.Host.Dispose();
-        var fixture = new PortalFixture(_portal.BaseUrl, reachability, _installation);
+        var fixture = new PortalFixture(baseUrl ?? _portal.BaseUrl, reachability, _installation);
         _fixtures.Add(fixture);
         var browser = new ScriptedBrowser();
         var session = new GameObject("portal").AddComponent<PortalManager>();
@@ -188,6 +188,57 @@ public sealed class PortalSessionTests : IAsyncLifetime
         Assert.Equal("Thomas Durand", next.Session.GetUsername());
         Assert.DoesNotContain(next.Events, e => e.StartsWith("request"));
         Assert.Equal(savedBytes, File.ReadAllBytes(savedFile));
+    }
+
+    [Theory]
+    [InlineData("{\"utc\":99999999999999999999999999999999999}")]
+    [InlineData("{\"utc\":9223372036854775807}")]
+    [InlineData("{\"utc\":-9223372036854775808}")]
+    [InlineData("{\"utc\":-1e308}")]
+    [InlineData("{\"utc\":1e308}")]
+    [InlineData("{\"utc\":253402400000000}")]
+    [InlineData("{\"utc\":\"demain\"}")]
+    [InlineData("[1,2]")]
+    public void A_clock_answer_with_no_date_counts_as_no_answer_and_auto_connect_goes_on(string clockAnswer)
+    {
+        var first = Start();
+        first.Session.SetAutoConnect(true);
+        SignIn(first);
+
+        using var proxy = new FlashCards.Robustness.LoopbackProxy(_portal.BaseUrl)
+        {
+            Rewrite = (target, answer) => target.StartsWith("/utc") ? new() { Body = System.Text.Encoding.UTF8.GetBytes(clockAnswer) } : null,
+        };
+        var next = Start(baseUrl: proxy.BaseUrl);
+        var clock = next.Fixture.Run(() => next.Session.GetPortalUtc());
+        Assert.InRange(clock, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
+
+        next.Session.RequestConnection(autoConnect: true);
+        Assert.True(next.Fixture.Host.RunUntil(() => next.Connected || next.Failures.Count > 0));
+        Assert.Empty(next.Failures);
+        Assert.Equal(UserStatus.OnlineConnected, next.Session.GetUserStatus());
+        Assert.DoesNotContain(next.Fixture.Logs.Entries, e => e.Exception is not (null or WebRequestFailedException));
+        Assert.Contains(next.Fixture.Logs.Entries, e => e.Message.Contains("unreadable answer"));
+    }
+
+    [Fact]
+    public void A_clock_answer_with_no_date_and_no_portal_behind_gives_the_login_choice_with_its_message()
+    {
+        var first = Start();
+        first.Session.SetAutoConnect(true);
+        SignIn(first);
+
+        // the clock answers nonsense, every other address fails as an unreachable portal does
+        using var proxy = new FlashCards.Robustness.LoopbackProxy(FlakyServer.UnreachableUrl().Replace("/ok", ""))
+        {
+            Rewrite = (target, answer) => target.StartsWith("/utc") ? new() { Body = "{\"utc\":1e308}"u8.ToArray() } : null,
+        };
+        var next = Start(baseUrl: proxy.BaseUrl);
+        next.Session.RequestConnection(autoConnect: true);
+        Assert.True(next.Fixture.Host.RunUntil(() => next.Failures.Count > 0));
+        Assert.Equal("Erreur du serveur.", next.Failures.Single());
+        Assert.Equal(UserStatus.None, next.Session.GetUserStatus());
+        Assert.DoesNotContain(next.Fixture.Logs.Entries, e => e.Exception is not (null or WebRequestFailedException));
     }
 
     [Fact]
