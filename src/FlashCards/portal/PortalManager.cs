@@ -22,6 +22,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
     public const string NO_SAVED_INFORMATION = "Pas d'information sauvegardée sur la machine.";
     public const string BROWSER_FAILED = "Le navigateur intégré n'a pas pu s'ouvrir.";
     public const string GUEST_NAME = "Invité";
+    public const string INVALID_ACCOUNT_ID = "Identifiant de compte refusé : il ne peut pas être enregistré sur cet appareil.";
     private const char ZERO_WIDTH_SPACE = '\u200B';
 
     public enum TokenState { Error = 0, Expired = 1, Valid = 2 }
@@ -314,10 +315,20 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         ReceiveUserData(data, saveData);
     }
 
-    private void ReceiveUserData(JObject data, bool saveData)
+    private bool ReceiveUserData(JObject data, bool saveData)
     {
-        _currentUserStatus = UserStatusUtility.Connected(IsOnline);
         SetInformation(data, _model.UserId);
+        // the id names files on the device: one that could leave its folder refuses the account, nothing written
+        if (_model.UserId.Get is { } id && !Norvane.FlashCards.Save.SavePathGuard.IsSafeId(id))
+        {
+            Log.Error(Tagged("Authentification") + " Account refused: its id cannot name a file");
+            _model.ClearAll();
+            _accessToken.Clear();
+            _refreshToken.Clear();
+            CallOnFailConnection(INVALID_ACCOUNT_ID);
+            return false;
+        }
+        _currentUserStatus = UserStatusUtility.Connected(IsOnline);
         SetInformation(data, _accessToken);
         SetInformation(data, _refreshToken);
         SetInformation(data, _model.Username);
@@ -339,6 +350,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
             }
         }
         OnConnectAsUser?.Invoke(ToDictionary(data), !IsOnline);
+        return true;
     }
 
     private static Dictionary<string, object> ToDictionary(JObject data)
@@ -414,8 +426,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         if (saved != null)
         {
             Log.Info(Tagged("Authentification") + " Done: information loaded!");
-            ReceiveUserData(saved, false);
-            return Task.FromResult(true);
+            return Task.FromResult(ReceiveUserData(saved, false));
         }
         Log.Error(Tagged("Authentification") + " Loading error: no information saved on device");
         CallOnFailConnection(NO_SAVED_INFORMATION);

@@ -241,6 +241,36 @@ public sealed class PortalSessionTests : IAsyncLifetime
         Assert.DoesNotContain(next.Fixture.Logs.Entries, e => e.Exception is not (null or WebRequestFailedException));
     }
 
+    [Theory]
+    [InlineData("/../UserData")]
+    [InlineData("../../Users/x")]
+    [InlineData("a/b")]
+    public void An_account_whose_id_could_name_a_file_elsewhere_is_refused_and_nothing_is_written(string hostileId)
+    {
+        using var proxy = new FlashCards.Robustness.LoopbackProxy(_portal.BaseUrl)
+        {
+            Rewrite = (target, answer) =>
+            {
+                if (!target.Contains("/oauth/token")) return null;
+                var data = JObject.Parse(System.Text.Encoding.UTF8.GetString(answer.Body));
+                data["idPortal"] = hostileId;
+                answer.Body = System.Text.Encoding.UTF8.GetBytes(data.ToString());
+                return answer;
+            },
+        };
+        var launch = Start(baseUrl: proxy.BaseUrl);
+        launch.Fixture.Run(() => launch.Session.StartConnection());
+        var code = _portal.CodeFor(LocalPortal.StudentLogin, launch.Browser.LoadedUrls.Last().Replace(proxy.BaseUrl, _portal.BaseUrl));
+        launch.Fixture.InFrame(() => launch.Browser.SendFromPage(new JObject { ["authCode"] = code }.ToString(), proxy.BaseUrl));
+        Assert.True(launch.Fixture.Host.RunUntil(() => launch.Connected || launch.Failures.Count > 0));
+
+        Assert.Equal(PortalManager.INVALID_ACCOUNT_ID, launch.Failures.Single());
+        Assert.False(launch.Connected);
+        Assert.Equal(UserStatus.None, launch.Session.GetUserStatus());
+        Assert.Null(launch.Session.AccessToken.Get);
+        Assert.False(Directory.Exists(launch.Fixture.DataFolder + AccountModel.FOLDER_PATH));
+    }
+
     [Fact]
     public void Auto_connect_off_asks_for_a_sign_in_at_once()
     {
