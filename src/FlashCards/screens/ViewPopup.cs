@@ -31,6 +31,9 @@ public sealed class ViewPopup : Singleton<ViewPopup>
 
     public PopupElement? CurrentPopup { get; private set; }
 
+    /// <summary>Whether an open popup covers the screens: their keyboard shortcuts then do nothing.</summary>
+    public static bool CoversScreens => HasInstance && Instance?.CurrentPopup is { IsActiveAndEnabled: true };
+
     protected override void Awake()
     {
         _canvasGroup = GetComponent<CanvasGroup>();

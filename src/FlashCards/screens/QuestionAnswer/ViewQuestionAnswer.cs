@@ -81,10 +81,10 @@ public class ViewQuestionAnswer : ViewBase
 
     public bool IsAnswerShown => answerModeButtons != null && answerModeButtons.ActiveSelf;
 
-    /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy).</summary>
+    /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy); never through a popup.</summary>
     protected override void Update()
     {
-        if (InputField.IsAnyFocused) return;
+        if (InputField.IsAnyFocused || Norvane.FlashCards.UI.Popup.ViewPopup.CoversScreens) return;
         var input = EngineRuntime.Current.Input;
         if (questionModeButtons != null && questionModeButtons.ActiveSelf)
         {
