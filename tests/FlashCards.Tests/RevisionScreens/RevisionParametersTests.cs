@@ -301,6 +301,28 @@ public class RevisionParametersTests
     }
 
     [Fact]
+    public void ATypedNameStopsAtSixtyCharactersAndTheFieldShowsTheCount()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile(new string('p', 1_000_000));
+        w.OpenProfile(profile.profileId);
+        w.Host.RunFrames(2);
+
+        w.Press(w.Parameters.renameProfilePopup_Button);
+        Assert.Equal(60, w.Choice.inputField!.Text.Length);
+        Assert.Equal("60 / 60 caractères", w.Choice.inputLimitLabel!.Text);
+        Assert.True(w.Choice.inputLimitLabel.GameObject.ActiveInHierarchy);
+        w.Enter(w.Choice.inputField, "Révisions");
+        Assert.Equal("9 / 60 caractères", w.Choice.inputLimitLabel.Text);
+        w.AnswerInput(new string('é', 100), "OK");
+        Assert.False(w.Choice.inputLimitLabel.GameObject.ActiveInHierarchy);
+
+        w.Press(w.Parameters.validatePopup_Button);
+        w.Click("OK");
+        Assert.Equal(new string('é', 60), w.StoredProfile(profile.profileId).profileName);
+    }
+
+    [Fact]
     public void ABlankOrTakenNameLeavesTheProfileAsItWas()
     {
         using var w = new RevisionWorld();
