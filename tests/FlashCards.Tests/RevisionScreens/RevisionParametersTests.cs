@@ -1,3 +1,4 @@
+using Norvane.FlashCards.Save;
 using Engine.UI;
 using FlashCards.Data;
 using FlashCards.View;
@@ -320,6 +321,24 @@ public class RevisionParametersTests
         w.Press(w.Parameters.validatePopup_Button);
         w.Click("OK");
         Assert.Equal(new string('é', 60), w.StoredProfile(profile.profileId).profileName);
+    }
+
+    [Fact]
+    public void AfterAnErasedSaveTheProfileListOffersOnlyWhatIsStored()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Partiels");
+        w.OpenProfile(profile.profileId);
+        Assert.Contains("Partiels", w.Parameters.profileDropdown!.Options);
+
+        w.OpenPlanning();
+        // what "Effacer la sauvegarde" does to the stored data
+        SaveManager.User.FolderDelete(RevisionWorld.User);
+        SaveManager.User.Read(RevisionWorld.User);
+        w.OpenProfile(0);
+        Assert.Equal(new[] { ProfileSave.DEFAULT_PROFILE_NAME }, w.Parameters.profileDropdown.Options);
+        w.OpenPlanning();
+        Assert.Equal(new[] { ProfileSave.DEFAULT_PROFILE_NAME }, w.Panels.Select(p => p.Name));
     }
 
     [Fact]

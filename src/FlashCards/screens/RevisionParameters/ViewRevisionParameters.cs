@@ -128,7 +128,9 @@ public sealed class ViewRevisionParameters : ViewBase
 
     public override void ViewEnable()
     {
+        // the stored list may have changed while hidden (an erased save): the dropdown is read again at each opening
         if (!isInitialized) Initialize();
+        else FillProfileList();
         _followUpsArmed = true;
         Refresh();
     }
