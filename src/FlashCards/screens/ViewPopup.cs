@@ -23,8 +23,16 @@ public sealed class ViewPopup : Singleton<ViewPopup>
     public ChoicePopupElement? extendedChoicePopup;
     public PopupElement? syncPopup;
 
-    /// <summary>The deck's name in the current language; by default the first stored name.</summary>
-    public static Func<DeckSave, string?> DeckName { get; set; } = deck => deck.deckName.Values.FirstOrDefault(v => !string.IsNullOrEmpty(v));
+    /// <summary>The deck's name in the current language; any stored name when it has none in that language.</summary>
+    public static Func<DeckSave, string?> DeckName { get; set; } = DefaultDeckName;
+
+    public static string? DefaultDeckName(DeckSave deck)
+    {
+        if (deck.deckName == null) return null;
+        var language = global::FlashCards.View.StudyScreenServices.Localization.CurrentLanguageID;
+        if (deck.deckName.TryGetValue(language, out var name) && !string.IsNullOrEmpty(name)) return name;
+        return deck.deckName.Values.FirstOrDefault(v => !string.IsNullOrEmpty(v));
+    }
 
     private CanvasGroup? _canvasGroup;
     private bool _backgroundCloses;

@@ -81,13 +81,7 @@ public sealed class ViewRevisionParameters : ViewBase
     /// <summary>The deck's name in the current language (any stored name when it has none in that language).</summary>
     public static Func<string, uint, string?> DeckName { get; set; } = DefaultDeckName;
 
-    public static string? DefaultDeckName(string userId, uint deckId)
-    {
-        var deck = SaveManager.Deck.Read(userId, deckId);
-        var language = StudyScreenServices.Localization.CurrentLanguageID;
-        if (deck.deckName != null && deck.deckName.TryGetValue(language, out var name) && !string.IsNullOrEmpty(name)) return name;
-        return ViewPopup.DeckName(deck);
-    }
+    public static string? DefaultDeckName(string userId, uint deckId) => ViewPopup.DeckName(SaveManager.Deck.Read(userId, deckId));
 
     private bool _subscribed;
     private bool _followUpsArmed;
