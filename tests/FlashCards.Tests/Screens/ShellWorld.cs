@@ -20,7 +20,7 @@ public sealed class ShellWorld : IDisposable
     private readonly Func<string> _gameId = XAPIConfig.GameIdProvider;
     private readonly Action<string>? _preinstall = SaveManager.InstallPreInstalledDecks;
 
-    public ShellWorld(string? dataFolder = null, NetworkReachability? reachability = null)
+    public ShellWorld(string? dataFolder = null, NetworkReachability? reachability = null, string? assetsPath = null)
     {
         Log.ConsoleEnabled = false;
         _ownsFolder = dataFolder == null;
@@ -38,7 +38,7 @@ public sealed class ShellWorld : IDisposable
             ["Storage:KeyGeneratorSalt"] = "0123456789ABCDEF",
             ["Analytics:SealKey"] = "WjzwWFySbf1AieuH7ICwmoqUtV8rVno2",
         });
-        Host = new HeadlessHost(new DeviceSettings { PersistentDataPath = DataFolder, Reachability = reachability });
+        Host = new HeadlessHost(new DeviceSettings { PersistentDataPath = DataFolder, Reachability = reachability, AssetsPath = assetsPath });
         Logs = new CaptureLogSink();
     }
 

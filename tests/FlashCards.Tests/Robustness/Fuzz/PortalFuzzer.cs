@@ -15,6 +15,16 @@ using PortalServer;
 
 namespace FlashCards.Robustness;
 
+/// <summary>Log lines of the last-resort handlers (engine life cycle, routines, main-loop tasks, the session's
+/// background tasks): an exception there escaped the application's own handling.</summary>
+public static partial class EscapedHandling
+{
+    public static bool IsEscape(LogEntry entry) => entry.Level == LogLevel.Exception && LastResort().IsMatch(entry.Message);
+
+    [GeneratedRegex(@"^(Awake|OnEnable|Start|Update|LateUpdate|OnDisable|OnDestroy|Routine) of .* failed:|^Main-loop task failed:|\] failed:")]
+    private static partial Regex LastResort();
+}
+
 public sealed record FuzzFault(int Seed, string Kind, string Detail)
 {
     public override string ToString() => "seed " + Seed + " " + Kind + ": " + Detail;
@@ -336,13 +346,10 @@ public sealed partial class PortalFuzzer : IDisposable
     /// <summary>Exceptions caught only by the engine's or the session's last-resort handlers.</summary>
     private static void CollectEscapes(Run_ run)
     {
-        foreach (var entry in run.Logs.Entries.Where(e => e.Level == LogLevel.Exception && LastResort().IsMatch(e.Message)))
+        foreach (var entry in run.Logs.Entries.Where(EscapedHandling.IsEscape))
             run.Report.Faults.Add(new FuzzFault(run.Seed, "escaped", Shorten(entry.Message)));
         run.Logs.Clear();
     }
-
-    [GeneratedRegex(@"^(Awake|OnEnable|Start|Update|LateUpdate|OnDisable|OnDestroy|Routine) of .* failed:|^Main-loop task failed:|\] failed:")]
-    private static partial Regex LastResort();
 
     private static string Shorten(string text)
     {
