@@ -180,7 +180,8 @@ public sealed class PortalSessionTests : IAsyncLifetime
         var savedBytes = File.ReadAllBytes(savedFile);
 
         var next = Start();
-        next.Session.RequestConnection(autoConnect: true);
+        // in a frame, as the shell calls it: the sign-in tasks resume on the main loop
+        next.Fixture.InFrame(() => next.Session.RequestConnection(autoConnect: true));
         Assert.True(next.Fixture.Host.RunUntil(() => next.Connected || next.Failures.Count > 0));
         Assert.Empty(next.Failures);
         Assert.Empty(next.Browser.LoadedUrls);
@@ -213,7 +214,7 @@ public sealed class PortalSessionTests : IAsyncLifetime
         var clock = next.Fixture.Run(() => next.Session.GetPortalUtc());
         Assert.InRange(clock, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
 
-        next.Session.RequestConnection(autoConnect: true);
+        next.Fixture.InFrame(() => next.Session.RequestConnection(autoConnect: true));
         Assert.True(next.Fixture.Host.RunUntil(() => next.Connected || next.Failures.Count > 0));
         Assert.Empty(next.Failures);
         Assert.Equal(UserStatus.OnlineConnected, next.Session.GetUserStatus());
@@ -234,7 +235,7 @@ public sealed class PortalSessionTests : IAsyncLifetime
             Rewrite = (target, answer) => target.StartsWith("/utc") ? new() { Body = "{\"utc\":1e308}"u8.ToArray() } : null,
         };
         var next = Start(baseUrl: proxy.BaseUrl);
-        next.Session.RequestConnection(autoConnect: true);
+        next.Fixture.InFrame(() => next.Session.RequestConnection(autoConnect: true));
         Assert.True(next.Fixture.Host.RunUntil(() => next.Failures.Count > 0));
         Assert.Equal("Erreur du serveur.", next.Failures.Single());
         Assert.Equal(UserStatus.None, next.Session.GetUserStatus());
