@@ -1,3 +1,4 @@
+using Engine;
 using FlashCards.Data;
 using Norvane.Flashcards;
 using Norvane.Portal;
@@ -51,11 +52,22 @@ public static class AppWiring
 
     private sealed class AccountFiles : IAccountFileStore
     {
+        /// <summary>A damaged file counts as absent (logged): its question is asked again and the answer replaces it.</summary>
         public bool TryLoadFile<T>(string fileName, out T data)
         {
-            var found = AccountModel.TryLoadFile<T>(fileName, out var value);
-            data = value!;
-            return found;
+            data = default!;
+            try
+            {
+                var found = AccountModel.TryLoadFile<T>(fileName, out var value);
+                if (found && value is null) return false;
+                data = value!;
+                return found;
+            }
+            catch (Exception e) when (AccountModel.IsDamage(e))
+            {
+                Log.Warning("Account file " + fileName.Split('_')[0] + " unreadable, counted as absent: " + e.GetType().Name);
+                return false;
+            }
         }
 
         public void SaveFile<T>(string fileName, T data) => AccountModel.SaveFile(fileName, data);

@@ -55,6 +55,16 @@ public sealed class PortalHost : IAsyncDisposable
         builder.Services.AddSingleton(new StatementLog(options.DataFolder));
 
         var app = builder.Build();
+        if (options.OnRequest is { } onRequest)
+        {
+            app.Use(async (context, next) =>
+            {
+                var target = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "";
+                var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+                onRequest(new ReceivedRequest(context.Request.Method, target, headers));
+                await next(context);
+            });
+        }
         PortalEndpoints.Map(app);
 
         try

@@ -24,6 +24,9 @@ public sealed class PortalServerOptions
     /// <summary>The portal clock: token lifetimes and "/utc" read it.</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
+    /// <summary>Called with each request as it arrives on the wire (method, raw target, headers), before any route.</summary>
+    public Action<ReceivedRequest>? OnRequest { get; set; }
+
     /// <summary>Logging of the server; by default it logs nothing (the embedded case).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -31,4 +34,10 @@ public sealed class PortalServerOptions
         string.IsNullOrEmpty(SeedFolder)
             ? Path.Combine(Path.GetDirectoryName(typeof(PortalServerOptions).Assembly.Location) ?? AppContext.BaseDirectory, "Seed")
             : SeedFolder;
+}
+
+/// <summary>A request as the server received it: the target as sent (escapes kept) and every header.</summary>
+public sealed record ReceivedRequest(string Method, string RawTarget, IReadOnlyDictionary<string, string> Headers)
+{
+    public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
 }

@@ -148,7 +148,18 @@ internal sealed class RoutineScheduler
 
     public void Start(Routine routine)
     {
-        routine.Advance(_runtime.Clock.FrameCount);
+        // the first step runs at once, maybe outside a frame: tasks it starts must still resume on the main loop,
+        // never on whatever thread completes them
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_runtime.MainLoop.Context);
+        try
+        {
+            routine.Advance(_runtime.Clock.FrameCount);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
         if (routine.IsRunning) _running.Add(routine);
     }
 

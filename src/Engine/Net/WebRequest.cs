@@ -206,7 +206,8 @@ public sealed class WebRequest : IDisposable
         {
             if (IsContentHeader(name))
             {
-                if (message.Content == null) continue;
+                // a request without body still sends the content headers it declares, on an empty body
+                message.Content ??= new ByteArrayContent(Array.Empty<byte>());
                 message.Content.Headers.Remove(name);
                 message.Content.Headers.TryAddWithoutValidation(name, value);
             }

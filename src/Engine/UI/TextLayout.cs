@@ -200,7 +200,8 @@ public static class TextLayout
                 if (line.Width > s.MaxWidth + 0.01f && AddEllipsis(line, s, ctx, force: false)) result.Truncated = true;
     }
 
-    /// <summary>Trims the line from its end until it and "…" fit the width.</summary>
+    /// <summary>Trims the line from its end until it and "…" fit the width: the longest fitting prefix of the last
+    /// run is found by halving, so a huge text costs a few measurements, not one per character.</summary>
     private static bool AddEllipsis(LaidLine line, TextLayoutSettings s, Ctx ctx, bool force)
     {
         if (line.Runs.Count == 0 && !force) return false;
@@ -213,11 +214,35 @@ public static class TextLayout
         {
             var last = line.Runs[^1];
             if (!last.Text.EndsWith(' ') && last.X + last.Width + ellipsisWidth <= maxWidth) break;
-            var trimmed = last.Text[..^1];
-            if (trimmed.Length > 0 && char.IsHighSurrogate(trimmed[^1])) trimmed = trimmed[..^1];
             line.Runs.RemoveAt(line.Runs.Count - 1);
-            if (trimmed.Length > 0)
-                line.Runs.Add(last with { Text = trimmed, Width = ctx.Measurer.MeasureWidth(trimmed, last.Size, last.FontStyle) });
+            var room = maxWidth - last.X - ellipsisWidth;
+            // longest prefix that fits (widths grow with the length); the full text is already known not to
+            int low = 0, high = last.Text.Length - 1;
+            string? fitting = null;
+            float fittingWidth = 0;
+            while (low <= high)
+            {
+                var mid = (low + high + 1) / 2;
+                if (mid == 0) break;
+                var prefix = CutBeforeSurrogateTail(last.Text, mid);
+                var width = ctx.Measurer.MeasureWidth(prefix, last.Size, last.FontStyle);
+                if (width <= room)
+                {
+                    fitting = prefix;
+                    fittingWidth = width;
+                    low = mid + 1;
+                }
+                else
+                {
+                    high = mid - 1;
+                }
+            }
+            if (fitting == null) continue;
+            var trimmed = fitting.TrimEnd(' ');
+            if (trimmed.Length == 0) continue;
+            if (trimmed.Length != fitting.Length) fittingWidth = ctx.Measurer.MeasureWidth(trimmed, last.Size, last.FontStyle);
+            line.Runs.Add(last with { Text = trimmed, Width = fittingWidth });
+            break;
         }
         var x = line.Runs.Count > 0 ? line.Runs[^1].X + line.Runs[^1].Width : 0;
         var style = lastStyle?.Style ?? default;
@@ -225,6 +250,12 @@ public static class TextLayout
         line.Runs.Add(new LaidRun(EllipsisText, x, lastStyle?.Y ?? line.Y, ellipsisWidth, height, size, fontStyle, style));
         line.Width = x + ellipsisWidth;
         return true;
+    }
+
+    private static string CutBeforeSurrogateTail(string text, int length)
+    {
+        if (length < text.Length && length > 0 && char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length];
     }
 
     private static void Align(TextLayoutResult result, TextLayoutSettings s)

@@ -32,14 +32,14 @@ public static class PortailManager
     private static PortalManager Session =>
         PortalManager.Instance ?? throw new InvalidOperationException("The portal session is gone (application quitting)");
 
-    /// <summary>Base URL + "/v2/api/" + segment + "/game/" + game id + "/user/" + user id + "/api/", read afresh each time.</summary>
+    /// <summary>Base URL + "/v2/api/" + segment + "/game/" + game id + "/user/" + user id (both escaped as path segments) + "/api/", read afresh each time.</summary>
     public static string API_URL
     {
         get
         {
             var session = Session;
             var segment = UserStatusUtility.IsGuest(session.GetUserStatus()) ? GUEST_SEGMENT : USER_SEGMENT;
-            return session.GET_BASE_PORTAL_URL + "/v2/api/" + segment + "/game/" + session.GetGameId + "/user/" + GameDataManager.CurrentUserId + "/api/";
+            return session.GET_BASE_PORTAL_URL + "/v2/api/" + segment + "/game/" + Uri.EscapeDataString(session.GetGameId) + "/user/" + Uri.EscapeDataString(GameDataManager.CurrentUserId) + "/api/";
         }
     }
 

@@ -86,18 +86,54 @@ public sealed class AccountModel
         set => PlayerPrefs.SetInt(AUTO_CONNECT, value ? 1 : 0);
     }
 
-    public static string GetPath(string fileName) => string.Format(PATH, fileName);
+    /// <summary>The file's path; a name that could leave the account folder (it may hold an outside id) is refused.</summary>
+    public static string GetPath(string fileName) => string.Format(PATH, Norvane.FlashCards.Save.SavePathGuard.CheckId(fileName, "account file name", 240));
 
-    /// <summary>The per-installation key: read from the key file, or made and stored on first use.</summary>
+    /// <summary>The per-installation key: read from the key file, or made and stored on first use. A damaged key
+    /// file is replaced, and the files it protected (account, consent answers) are dropped: they count as absent.</summary>
     public static string GET_KEY
     {
         get
         {
             var path = GetPath(KEY_FILE);
-            if (FileUtils.FileExists(path)) return FileUtils.DecipherString(FileUtils.ReadFileToBytes(path), KEY_CYPHER);
-            var key = LoginExtensions.RandomString(10);
-            FileUtils.WriteFile(FileUtils.CipherString(key, KEY_CYPHER), path);
-            return key;
+            if (FileUtils.FileExists(path))
+            {
+                string? key = null;
+                try
+                {
+                    key = FileUtils.DecipherString(FileUtils.ReadFileToBytes(path), KEY_CYPHER);
+                }
+                catch (Exception e) when (IsDamage(e))
+                {
+                    Log.Warning(PortalManager.PREFIX + " The key file is damaged (" + e.GetType().Name + ")");
+                }
+                if (key is { Length: > 0 and <= 64 } && !key.Any(char.IsControl)) return key;
+                DropFolderFiles();
+            }
+            else if (FileUtils.FolderExists(path))
+            {
+                DropFolderFiles();
+            }
+            var fresh = LoginExtensions.RandomString(10);
+            FileUtils.WriteFile(FileUtils.CipherString(fresh, KEY_CYPHER), path);
+            return fresh;
+        }
+    }
+
+    /// <summary>Whether a failure to read a stored account file means the file is damaged (not a missing setting).</summary>
+    internal static bool IsDamage(Exception e) =>
+        e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException
+            or System.Security.SecurityException or JsonException or Org.BouncyCastle.Crypto.CryptoException
+            or FormatException or InvalidCastException or OverflowException or ArgumentException;
+
+    private static void DropFolderFiles()
+    {
+        Log.Warning(PortalManager.PREFIX + " The key file was replaced; the account and consent files it protected are dropped");
+        var folder = FileUtils.FullPath(FOLDER_PATH);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
+        {
+            if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+            else File.Delete(entry);
         }
     }
 

@@ -31,4 +31,17 @@ public static class LoginExtensions
 
     public static DateTime JavaTimeStampToDateTime(this long javaTimeStamp) =>
         DateTime.UnixEpoch.AddMilliseconds(javaTimeStamp);
+
+    private static readonly double MinJavaTimeStamp = (DateTime.MinValue - DateTime.UnixEpoch).TotalMilliseconds;
+    private static readonly double MaxJavaTimeStamp = (DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
+
+    /// <summary>As <see cref="JavaTimeStampToDateTime(double)"/>, false for a number with no date (not finite, or
+    /// outside years 1 to 9999) instead of throwing.</summary>
+    public static bool TryJavaTimeStampToDateTime(this double javaTimeStamp, out DateTime utc)
+    {
+        utc = default;
+        if (!double.IsFinite(javaTimeStamp) || javaTimeStamp < MinJavaTimeStamp + 1 || javaTimeStamp > MaxJavaTimeStamp - 1) return false;
+        utc = DateTime.UnixEpoch.AddMilliseconds(javaTimeStamp);
+        return true;
+    }
 }

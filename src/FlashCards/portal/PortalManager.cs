@@ -22,6 +22,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
     public const string NO_SAVED_INFORMATION = "Pas d'information sauvegardée sur la machine.";
     public const string BROWSER_FAILED = "Le navigateur intégré n'a pas pu s'ouvrir.";
     public const string GUEST_NAME = "Invité";
+    public const string INVALID_ACCOUNT_ID = "Identifiant de compte refusé : il ne peut pas être enregistré sur cet appareil.";
     private const char ZERO_WIDTH_SPACE = '\u200B';
 
     public enum TokenState { Error = 0, Expired = 1, Valid = 2 }
@@ -174,9 +175,19 @@ public sealed partial class PortalManager : Singleton<PortalManager>
 
     private async Task CheckAccessTokenForConnection()
     {
-        var (ok, token) = await TryGetAccessToken();
-        if (ok) await GetPortalInfo_AccessToken(token);
-        else CallOnRequestConnection();
+        try
+        {
+            var (ok, token) = await TryGetAccessToken();
+            if (ok) await GetPortalInfo_AccessToken(token);
+            else CallOnRequestConnection();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // whatever the portal answered, the student gets the login choice instead of the logo for ever
+            Log.Exception(e, Tagged("Connection") + " The automatic sign-in failed:");
+            CallOnFailConnection(NO_ANSWER);
+            CallOnRequestConnection();
+        }
     }
 
     public void CallOnRequestConnection()
@@ -304,10 +315,20 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         ReceiveUserData(data, saveData);
     }
 
-    private void ReceiveUserData(JObject data, bool saveData)
+    private bool ReceiveUserData(JObject data, bool saveData)
     {
-        _currentUserStatus = UserStatusUtility.Connected(IsOnline);
         SetInformation(data, _model.UserId);
+        // the id names files on the device: one that could leave its folder refuses the account, nothing written
+        if (_model.UserId.Get is { } id && !Norvane.FlashCards.Save.SavePathGuard.IsSafeId(id))
+        {
+            Log.Error(Tagged("Authentification") + " Account refused: its id cannot name a file");
+            _model.ClearAll();
+            _accessToken.Clear();
+            _refreshToken.Clear();
+            CallOnFailConnection(INVALID_ACCOUNT_ID);
+            return false;
+        }
+        _currentUserStatus = UserStatusUtility.Connected(IsOnline);
         SetInformation(data, _accessToken);
         SetInformation(data, _refreshToken);
         SetInformation(data, _model.Username);
@@ -329,6 +350,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
             }
         }
         OnConnectAsUser?.Invoke(ToDictionary(data), !IsOnline);
+        return true;
     }
 
     private static Dictionary<string, object> ToDictionary(JObject data)
@@ -403,8 +425,7 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         if (saved != null)
         {
             Log.Info(Tagged("Authentification") + " Done: information loaded!");
-            ReceiveUserData(saved, false);
-            return Task.FromResult(true);
+            return Task.FromResult(ReceiveUserData(saved, false));
         }
         Log.Error(Tagged("Authentification") + " Loading error: no information saved on device");
         CallOnFailConnection(NO_SAVED_INFORMATION);
@@ -555,18 +576,29 @@ public sealed partial class PortalManager : Singleton<PortalManager>
         if (attempt.success && request.IsDone && string.IsNullOrEmpty(request.Error))
         {
             var utc = PortalJson.ParseObject(request.Text)?["utc"];
-            if (utc is JValue { Type: JTokenType.Integer or JTokenType.Float } value)
-            {
-                var t1 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                return (value.ToObject<long>() - (t1 - t0) / 2).JavaTimeStampToDateTime();
-            }
-            Log.Error(Tagged("Portal Utc") + " Error: unreadable answer => " + request.Text);
+            var t1 = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            // a number with no date (huge, negative beyond year 1, past 9999) is an unreadable answer, like text
+            if (Milliseconds(utc) is { } ms && (ms - (t1 - t0) / 2).TryJavaTimeStampToDateTime(out var portalUtc)) return portalUtc;
+            Log.Error(Tagged("Portal Utc") + " Error: unreadable answer => " + Shortened(request.Text));
             return DateTime.UtcNow;
         }
         if (!string.IsNullOrEmpty(request.Error)) Log.Error(Tagged("Portal Utc") + " Error: " + request.Error + " => " + SafeText(request));
         else Log.Error(Tagged("Portal Utc") + " No response from portal.");
         return DateTime.UtcNow;
     }
+
+    private static double? Milliseconds(JToken? member) => member is JValue { Type: JTokenType.Integer or JTokenType.Float } value
+        ? value.Value switch
+        {
+            long l => l,
+            double d => d,
+            decimal m => (double)m,
+            System.Numerics.BigInteger b => (double)b,
+            _ => null,
+        }
+        : null;
+
+    private static string Shortened(string? text) => text == null ? "" : text.Length <= 200 ? text : text[..200] + "…";
 
     private static string SafeText(WebRequest request) => request.IsDisposed ? "" : request.Text ?? "";
 

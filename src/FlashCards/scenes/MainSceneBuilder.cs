@@ -200,6 +200,7 @@ public static class MainSceneBuilder
         var header = SceneBuild.Paragraph(column, "", 52, Theme.Text, TextAnchor.UpperCenter, FontStyle.Bold, "Header");
         var description = SceneBuild.Paragraph(column, "", Theme.FontSize, Theme.TextMuted, TextAnchor.UpperCenter, name: "Description");
         var input = UIFactory.InputField(column, "Votre texte", name: "Input");
+        var inputLimit = SceneBuild.Paragraph(column, "", 32, Theme.TextMuted, TextAnchor.UpperRight, name: "InputLimit");
         var inputError = SceneBuild.Paragraph(column, "", Theme.SmallSize, Theme.ErrorText, TextAnchor.UpperLeft, name: "InputError");
         inputError.GameObject.SetActive(false);
         var toggle = UIFactory.Toggle(column, "", false, name: "Check");
@@ -210,6 +211,7 @@ public static class MainSceneBuilder
         var template = UIFactory.Button(buttons, "", name: "ButtonTemplate");
         template.GameObject.SetActive(false);
         input.GameObject.SetActive(false);
+        inputLimit.GameObject.SetActive(false);
         toggle.GameObject.SetActive(false);
         description.GameObject.SetActive(false);
         var popup = SceneBuild.Add<ChoicePopupElement>(root, p =>
@@ -219,6 +221,7 @@ public static class MainSceneBuilder
             p.headerLabel = header;
             p.actionDescriptionLabel = description;
             p.inputField = input;
+            p.inputLimitLabel = inputLimit;
             p.inputErrorLabel = inputError;
             p.toggle = toggle;
             p.buttonContainer = buttons.Rect();

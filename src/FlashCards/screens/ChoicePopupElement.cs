@@ -57,12 +57,17 @@ public struct ButtonEvent<T>
 public sealed class ChoicePopupElement : PopupElement
 {
     public const string CANCEL = "Annuler";
+    /// <summary>Longest text the input takes (names of profiles): the field shows the count against it.</summary>
+    public const int INPUT_MAX_LENGTH = Norvane.FlashCards.Save.SaveDataExtensions.PROFILE_NAME_MAX_LENGTH;
+    public const string INPUT_LIMIT_FORMAT = "{0} / {1} caractères";
 
     public Label? headerLabel;
     public Label? actionDescriptionLabel;
     public InputField? inputField;
     /// <summary>Under the input: why the typed text was refused.</summary>
     public Label? inputErrorLabel;
+    /// <summary>Under the input: how many characters are typed out of the limit.</summary>
+    public Label? inputLimitLabel;
     public Toggle? toggle;
     public RectTransform? buttonContainer;
     /// <summary>The hidden template button; <see cref="buttonFactory"/> makes the copies.</summary>
@@ -113,12 +118,26 @@ public sealed class ChoicePopupElement : PopupElement
         {
             inputField.GameObject.SetActive(true);
             var field = inputField;
-            OnClose.Add(() => field.GameObject.SetActive(false));
+            field.CharacterLimit = INPUT_MAX_LENGTH;
+            var limit = inputLimitLabel;
+            void ShowCount(string text)
+            {
+                if (limit != null) limit.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, INPUT_LIMIT_FORMAT, new System.Globalization.StringInfo(text).LengthInTextElements, INPUT_MAX_LENGTH);
+            }
+            limit?.GameObject.SetActive(true);
+            field.OnValueChanged.AddListener(ShowCount);
+            OnClose.Add(() =>
+            {
+                field.OnValueChanged.RemoveListener(ShowCount);
+                field.GameObject.SetActive(false);
+                limit?.GameObject.SetActive(false);
+            });
             field.SetTextWithoutNotify(inputText ?? "");
             // a new try clears the reason of the last refusal
             Action<string> clear = _ => ShowInputError(null);
             field.OnValueChanged.AddListener(clear);
             OnClose.Add(() => field.OnValueChanged.RemoveListener(clear));
+            ShowCount(field.Text);
         }
         ShowInputError(null);
         LayoutButtonContainer(buttonEvents.Length);

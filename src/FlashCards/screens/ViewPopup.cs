@@ -23,13 +23,24 @@ public sealed class ViewPopup : Singleton<ViewPopup>
     public ChoicePopupElement? extendedChoicePopup;
     public PopupElement? syncPopup;
 
-    /// <summary>The deck's name in the current language; by default the first stored name.</summary>
-    public static Func<DeckSave, string?> DeckName { get; set; } = deck => deck.deckName.Values.FirstOrDefault(v => !string.IsNullOrEmpty(v));
+    /// <summary>The deck's name in the current language; any stored name when it has none in that language.</summary>
+    public static Func<DeckSave, string?> DeckName { get; set; } = DefaultDeckName;
+
+    public static string? DefaultDeckName(DeckSave deck)
+    {
+        if (deck.deckName == null) return null;
+        var language = global::FlashCards.View.StudyScreenServices.Localization.CurrentLanguageID;
+        if (deck.deckName.TryGetValue(language, out var name) && !string.IsNullOrEmpty(name)) return name;
+        return deck.deckName.Values.FirstOrDefault(v => !string.IsNullOrEmpty(v));
+    }
 
     private CanvasGroup? _canvasGroup;
     private bool _backgroundCloses;
 
     public PopupElement? CurrentPopup { get; private set; }
+
+    /// <summary>Whether an open popup covers the screens: their keyboard shortcuts then do nothing.</summary>
+    public static bool CoversScreens => HasInstance && Instance?.CurrentPopup is { IsActiveAndEnabled: true };
 
     protected override void Awake()
     {

@@ -7,13 +7,27 @@ namespace Norvane.FlashCards.Save;
 /// <summary>Checks the ids that name files and folders: they come from outside (portal user ids, image ids).</summary>
 public static class SavePathGuard
 {
-    public static string CheckId(string? id, string what)
+    /// <summary>Longest id, in UTF-8 bytes, that still leaves room in a 255-byte file name for prefixes and suffixes.</summary>
+    public const int MAX_ID_BYTES = 200;
+
+    public static string CheckId(string? id, string what, int maxBytes = MAX_ID_BYTES)
     {
-        if (string.IsNullOrEmpty(id)) throw new UnsafeSavePathException("The " + what + " is empty");
-        if (id.Contains('/') || id.Contains('\\')) throw new UnsafeSavePathException("The " + what + " holds a path separator");
-        if (id.Contains("..") || id == ".") throw new UnsafeSavePathException("The " + what + " holds \"..\" or is \".\"");
-        if (id.Any(char.IsControl)) throw new UnsafeSavePathException("The " + what + " holds a control character");
-        return id;
+        var fault = FaultOf(id, maxBytes);
+        if (fault != null) throw new UnsafeSavePathException("The " + what + " " + fault);
+        return id!;
+    }
+
+    /// <summary>Whether the id can name one file or folder inside the data folder.</summary>
+    public static bool IsSafeId(string? id) => FaultOf(id, MAX_ID_BYTES) == null;
+
+    private static string? FaultOf(string? id, int maxBytes)
+    {
+        if (string.IsNullOrEmpty(id)) return "is empty";
+        if (id.Contains('/') || id.Contains('\\')) return "holds a path separator";
+        if (id.Contains("..") || id == ".") return "holds \"..\" or is \".\"";
+        if (id.Any(char.IsControl)) return "holds a control character";
+        if (id.Length > maxBytes || FileUtils.ENCODING.GetByteCount(id) > maxBytes) return "is too long";
+        return null;
     }
 
     internal static string Format(string pattern, params object[] args) => string.Format(CultureInfo.InvariantCulture, pattern, args);

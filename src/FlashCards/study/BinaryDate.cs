@@ -20,8 +20,30 @@ public static class BinaryDate
     /// <summary>Decodes a binary date to UTC (0 gives the minimum date).</summary>
     public static DateTime Decode(long value)
     {
-        var time = DateTime.FromBinary(value);
+        DateTime time;
+        try
+        {
+            time = DateTime.FromBinary(value);
+        }
+        catch (ArgumentException)
+        {
+            // a damaged record: ticks beyond the last date read as the last date
+            return DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Utc);
+        }
         return time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : DateTime.SpecifyKind(time, DateTimeKind.Utc);
+    }
+}
+
+public static class DateArithmetic
+{
+    /// <summary>The time that many minutes later, held at the first or last representable date instead of throwing.</summary>
+    public static DateTime AddMinutesSaturated(this DateTime time, double minutes)
+    {
+        if (double.IsNaN(minutes)) return time;
+        var ticks = minutes * TimeSpan.TicksPerMinute;
+        if (ticks >= DateTime.MaxValue.Ticks - time.Ticks) return new DateTime(DateTime.MaxValue.Ticks, time.Kind);
+        if (ticks <= -time.Ticks) return new DateTime(0, time.Kind);
+        return time.AddTicks((long)ticks);
     }
 }
 

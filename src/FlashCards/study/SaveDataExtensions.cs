@@ -79,10 +79,10 @@ public static class SaveDataExtensions
         return id;
     }
 
-    public const int PROFILE_NAME_MAX_LENGTH = 40;
+    public const int PROFILE_NAME_MAX_LENGTH = 60;
     public const string PROFILE_NAME_EMPTY = "Le nom du profil ne peut pas être vide.";
     public const string PROFILE_NAME_TAKEN = "Un autre profil porte déjà ce nom.";
-    public const string PROFILE_NAME_TOO_LONG = "Le nom du profil ne peut pas dépasser 40 caractères.";
+    public const string PROFILE_NAME_TOO_LONG = "Le nom du profil ne peut pas dépasser 60 caractères.";
 
     /// <summary>Why a name typed for a profile cannot be taken (in French), or null when it can. The profile being
     /// renamed may keep its own name.</summary>

@@ -33,7 +33,7 @@ public class CardStudySave
         set => lastSeenTime = value;
     }
 
-    public DateTime NextDisplayTime => LastSeenDateTime.AddMinutes(currentInterval);
+    public DateTime NextDisplayTime => LastSeenDateTime.AddMinutesSaturated(currentInterval);
 
     public override string ToString() =>
         $"CardStudySave(card={cardId}, status={status}, seen={seenTime}, ease={easeFactor}, interval={currentInterval})";
@@ -154,7 +154,7 @@ public class ProfileSave
         foreach (var type in ProfileSettingTypeHelper.AllTypes) settings.Add(type, ProfileSettingTypeHelper.GetDefaultValue(type));
     }
 
-    /// <summary>Fills missing settings with their defaults and brings the step counts back into 1 to 10,
+    /// <summary>Fills missing settings with their defaults and brings every setting back into its bounds,
     /// so a damaged record cannot break the scheduler. True when something was changed.</summary>
     public bool RepairSettings()
     {
@@ -167,9 +167,12 @@ public class ProfileSave
             missing.Add(type);
         }
         var clamped = new List<string>();
-        foreach (var count in new[] { ProfileSettingType.LEARNING_STEP_COUNT, ProfileSettingType.LAPSE_STEP_COUNT })
+        var steps = ProfileSettingTypeHelper.LEARNING_STEP_ARRAY.Concat(ProfileSettingTypeHelper.LAPSE_STEP_ARRAY).ToHashSet();
+        foreach (var count in ProfileSettingTypeHelper.AllTypes)
         {
             var value = settings[count];
+            // a step beyond the step count holds 0 by default: unused, not out of bounds
+            if (value == 0 && steps.Contains(count)) continue;
             var fixedValue = Math.Clamp(value, ProfileSettingTypeHelper.GetMinValue(count), ProfileSettingTypeHelper.GetMaxValue(count));
             if (fixedValue == value) continue;
             settings[count] = fixedValue;
@@ -178,7 +181,7 @@ public class ProfileSave
         if (missing.Count == 0 && clamped.Count == 0) return false;
         Engine.Log.Warning("ProfileSave ■ profile " + profileId + " repaired on read" +
             (missing.Count > 0 ? "; missing settings set to their defaults: " + string.Join(", ", missing) : "") +
-            (clamped.Count > 0 ? "; step counts clamped: " + string.Join(", ", clamped) : ""));
+            (clamped.Count > 0 ? "; settings clamped: " + string.Join(", ", clamped) : ""));
         return true;
     }
 

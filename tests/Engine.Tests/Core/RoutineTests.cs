@@ -32,6 +32,37 @@ public class RoutineTests : IDisposable
         Assert.Equal("after@1", _trace[1]);
     }
 
+    [Fact]
+    public void Tasks_started_by_a_first_step_outside_a_frame_resume_on_the_main_loop()
+    {
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        int? resumedOn = null;
+        var loopThread = -1;
+        async Task Work()
+        {
+            await gate.Task;
+            resumedOn = Environment.CurrentManagedThreadId;
+        }
+        IEnumerator Routine()
+        {
+            var task = Work();
+            yield return new WaitUntil(() => task.IsCompleted);
+        }
+
+        SynchronizationContext.SetSynchronizationContext(null);
+        var running = _owner.StartRoutine(Routine());
+        Assert.Null(SynchronizationContext.Current);
+        var completer = new Thread(() => gate.SetResult());
+        completer.Start();
+        completer.Join();
+        // the continuation waits for a frame instead of running on the thread that completed the gate
+        Assert.Null(resumedOn);
+        MainLoop.Post(() => loopThread = Environment.CurrentManagedThreadId);
+        _host.RunFrames(3);
+        Assert.Equal(loopThread, resumedOn);
+        Assert.False(running.IsRunning);
+    }
+
     [Theory]
     [InlineData(1f, false, 60)]
     [InlineData(0.5f, false, 30)]

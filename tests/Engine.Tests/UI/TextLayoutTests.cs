@@ -87,6 +87,41 @@ public class TextLayoutTests
         Assert.True(r.Lines[0].Width <= 120);
     }
 
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+        public float MeasureWidth(string text, float size, FontStyle style)
+        {
+            Calls++;
+            return text.Length * size / 4;
+        }
+        public float LineHeight(float size) => size;
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(1_000)]
+    [InlineData(1_000_000)]
+    public void An_ellipsis_costs_a_few_measurements_however_long_the_text(int length)
+    {
+        var measurer = new CountingMeasurer();
+        var text = new string('x', length);
+        var r = TextLayout.Layout(RichText.Parse(text), new TextLayoutSettings(40, FontStyle.Regular, 120, 40, false, TextAnchor.UpperLeft, TextOverflow.Ellipsis), measurer);
+        Assert.Equal(new[] { "xxxxxxxxxxx…" }, Lines(r));
+        Assert.True(r.Truncated);
+        // halving: about log2(length) measurements besides the layout's own
+        Assert.InRange(measurer.Calls, 1, 2 * (int)Math.Ceiling(Math.Log2(length + 1)) + 8);
+    }
+
+    [Fact]
+    public void A_trimmed_line_drops_the_spaces_before_its_ellipsis_and_keeps_surrogate_pairs_whole()
+    {
+        Assert.Equal(new[] { "ab…" }, Lines(Lay("ab      cdefghijklmnop", 40, 40, wrap: false, overflow: TextOverflow.Ellipsis)));
+        var emoji = Lines(Lay("aa\U0001F600\U0001F600\U0001F600\U0001F600", 60, 40, wrap: false, overflow: TextOverflow.Ellipsis))[0];
+        Assert.False(char.IsHighSurrogate(emoji[^2]));
+        Assert.EndsWith("…", emoji);
+    }
+
     [Fact]
     public void A_bigger_run_makes_its_line_taller_and_shares_the_bottom()
     {

@@ -45,6 +45,7 @@ public sealed partial class CatalogueWorld : IDisposable
                 DataFolder = Path.Combine(Root, "portal"),
                 SeedFolder = SeedFolder,
                 ClientId = GameId,
+                OnRequest = Received.Enqueue,
             }).GetAwaiter().GetResult();
         }
 
@@ -73,6 +74,9 @@ public sealed partial class CatalogueWorld : IDisposable
         PortailManager.TokenSource = null;
         EventsManager.ClearAllListeners();
     }
+
+    /// <summary>Every request the portal received, as it came on the wire.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<ReceivedRequest> Received { get; } = new();
 
     public string Root { get; }
     public string DataPath { get; }

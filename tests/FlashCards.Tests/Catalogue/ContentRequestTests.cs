@@ -115,6 +115,23 @@ public sealed class ContentRequestTests
         Assert.Equal(rounded + " " + unit, ByteTextHelper.SizeText(bytes));
     }
 
+    [Theory]
+    [InlineData("anon_guest", "anon_guest")]
+    [InlineData("a b/../c?d#e", "a%20b%2F..%2Fc%3Fd%23e")]
+    public void The_portal_receives_the_declared_content_type_and_the_user_id_as_one_escaped_segment(string userId, string onTheWire)
+    {
+        using var world = new CatalogueWorld();
+        world.User.Id = userId;
+        using var request = world.RunTask(() => PortailManager.GET_AllTempDecks(0));
+        world.RunTask(() => request.SendAsync());
+
+        var received = Assert.Single(world.Received, r => r.RawTarget.Contains("fc_jsonGetDecks"));
+        Assert.Equal("GET", received.Method);
+        Assert.Equal("/v2/api/jt/game/" + CatalogueWorld.GameId + "/user/" + onTheWire + "/api/fc_jsonGetDecks?lang=0", received.RawTarget);
+        Assert.Equal("application/json", received.Header("Content-Type"));
+        Assert.Equal("Bearer " + Application.DeviceUniqueIdentifier, received.Header("Authorization"));
+    }
+
     private static string? HeaderOf(WebRequest request, string name) =>
         request.RequestHeaders.Where(h => h.Key == name).Select(h => h.Value).SingleOrDefault();
 }

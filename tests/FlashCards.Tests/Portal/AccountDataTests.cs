@@ -151,4 +151,68 @@ public sealed class AccountDataTests
         PlayerPrefs.SetInt("AutoConnect", 2);
         Assert.False(model.AutoConnect);
     }
+
+    public static TheoryData<string> KeyFileDamages() => new() { "empty", "truncated", "random", "directory", "empty key", "control key" };
+
+    [Theory]
+    [MemberData(nameof(KeyFileDamages))]
+    public void A_damaged_key_file_is_replaced_and_the_files_it_protected_count_as_absent(string damage)
+    {
+        using var fixture = new PortalFixture();
+        AccountModel.SaveFile("LastUserData", new JObject { ["pseudo"] = "a" });
+        AccountModel.SaveFile("eula_42", true);
+        var keyFile = fixture.DataFolder + AccountModel.GetPath(AccountModel.KEY_FILE);
+        var bytes = File.ReadAllBytes(keyFile);
+        switch (damage)
+        {
+            case "empty": File.WriteAllBytes(keyFile, Array.Empty<byte>()); break;
+            case "truncated": File.WriteAllBytes(keyFile, bytes[..(bytes.Length - 5)]); break;
+            case "random": File.WriteAllBytes(keyFile, new System.Random(7).GetItems<byte>(Enumerable.Range(0, 256).Select(b => (byte)b).ToArray(), 96)); break;
+            case "directory": File.Delete(keyFile); Directory.CreateDirectory(keyFile); break;
+            case "empty key": File.WriteAllBytes(keyFile, Norvane.SaveTools.FileUtils.CipherString("", PortalFixture.KeyCypher)); break;
+            case "control key": File.WriteAllBytes(keyFile, Norvane.SaveTools.FileUtils.CipherString("ab\0\n", PortalFixture.KeyCypher)); break;
+        }
+
+        var key = AccountModel.GET_KEY;
+        Assert.Equal(10, key.Length);
+        Assert.Equal(key, AccountModel.GET_KEY);
+        Assert.True(File.Exists(keyFile));
+        Assert.False(AccountModel.TryLoadFile<JObject>("LastUserData", out _));
+        Assert.False(AccountModel.TryLoadFile<bool>("eula_42", out _));
+        Assert.Contains(fixture.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("key file"));
+        Assert.DoesNotContain(key, fixture.AllLogText);
+        // the consent can be stored again
+        AccountModel.SaveFile("eula_42", false);
+        Assert.True(AccountModel.TryLoadFile<bool>("eula_42", out var consent));
+        Assert.False(consent);
+    }
+
+    [Theory]
+    [InlineData("/../UserData")]
+    [InlineData("../UserData")]
+    [InlineData("a\\b")]
+    [InlineData("x\u0000")]
+    [InlineData("..")]
+    public void An_outside_id_never_names_an_account_file_outside_its_own(string userId)
+    {
+        using var fixture = new PortalFixture();
+        var keyFile = fixture.DataFolder + AccountModel.GetPath(AccountModel.KEY_FILE);
+        var key = AccountModel.GET_KEY;
+        var before = File.ReadAllBytes(keyFile);
+
+        Assert.False(Norvane.FlashCards.Save.SavePathGuard.IsSafeId(userId));
+        Assert.Throws<Norvane.SaveTools.UnsafeSavePathException>(() => AccountModel.SaveFile(Norvane.Xapi.XAPIConfig.EULA_PATH + userId, true));
+        Assert.Equal(before, File.ReadAllBytes(keyFile));
+        Assert.Equal(key, AccountModel.GET_KEY);
+        Assert.Equal(new[] { keyFile }, Directory.GetFileSystemEntries(fixture.DataFolder + AccountModel.FOLDER_PATH));
+    }
+
+    [Fact]
+    public void An_id_too_long_for_a_file_name_is_refused_and_a_usual_one_is_kept()
+    {
+        Assert.False(Norvane.FlashCards.Save.SavePathGuard.IsSafeId(new string('é', 101)));
+        Assert.True(Norvane.FlashCards.Save.SavePathGuard.IsSafeId(new string('a', 200)));
+        Assert.True(Norvane.FlashCards.Save.SavePathGuard.IsSafeId("10002"));
+        Assert.True(Norvane.FlashCards.Save.SavePathGuard.IsSafeId("anon_" + new string('F', 64)));
+    }
 }

@@ -250,7 +250,8 @@ public sealed class PortalSessionTests : IAsyncLifetime
         var savedBytes = File.ReadAllBytes(savedFile);
 
         var next = Start();
-        next.Session.RequestConnection(autoConnect: true);
+        // in a frame, as the shell calls it: the sign-in tasks resume on the main loop
+        next.Fixture.InFrame(() => next.Session.RequestConnection(autoConnect: true));
         Assert.True(next.Fixture.Host.RunUntil(() => next.Connected || next.Failures.Count > 0));
         Assert.Empty(next.Failures);
         Assert.Empty(next.Browser.LoadedUrls);
@@ -258,6 +259,87 @@ public sealed class PortalSessionTests : IAsyncLifetime
         Assert.Equal("Thomas Durand", next.Session.GetUsername());
         Assert.DoesNotContain(next.Events, e => e.StartsWith("request"));
         Assert.Equal(savedBytes, File.ReadAllBytes(savedFile));
+    }
+
+    [Theory]
+    [InlineData("{\"utc\":99999999999999999999999999999999999}")]
+    [InlineData("{\"utc\":9223372036854775807}")]
+    [InlineData("{\"utc\":-9223372036854775808}")]
+    [InlineData("{\"utc\":-1e308}")]
+    [InlineData("{\"utc\":1e308}")]
+    [InlineData("{\"utc\":253402400000000}")]
+    [InlineData("{\"utc\":\"demain\"}")]
+    [InlineData("[1,2]")]
+    public void A_clock_answer_with_no_date_counts_as_no_answer_and_auto_connect_goes_on(string clockAnswer)
+    {
+        var first = Start();
+        first.Session.SetAutoConnect(true);
+        SignIn(first);
+
+        using var proxy = new FlashCards.Robustness.LoopbackProxy(_portal.BaseUrl)
+        {
+            Rewrite = (target, answer) => target.StartsWith("/utc") ? new() { Body = System.Text.Encoding.UTF8.GetBytes(clockAnswer) } : null,
+        };
+        var next = Start(baseUrl: proxy.BaseUrl);
+        var clock = next.Fixture.Run(() => next.Session.GetPortalUtc());
+        Assert.InRange(clock, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
+
+        next.Fixture.InFrame(() => next.Session.RequestConnection(autoConnect: true));
+        Assert.True(next.Fixture.Host.RunUntil(() => next.Connected || next.Failures.Count > 0));
+        Assert.Empty(next.Failures);
+        Assert.Equal(UserStatus.OnlineConnected, next.Session.GetUserStatus());
+        Assert.DoesNotContain(next.Fixture.Logs.Entries, e => e.Exception is not (null or WebRequestFailedException));
+        Assert.Contains(next.Fixture.Logs.Entries, e => e.Message.Contains("unreadable answer"));
+    }
+
+    [Fact]
+    public void A_clock_answer_with_no_date_and_no_portal_behind_gives_the_login_choice_with_its_message()
+    {
+        var first = Start();
+        first.Session.SetAutoConnect(true);
+        SignIn(first);
+
+        // the clock answers nonsense, every other address fails as an unreachable portal does
+        using var proxy = new FlashCards.Robustness.LoopbackProxy(FlakyServer.UnreachableUrl().Replace("/ok", ""))
+        {
+            Rewrite = (target, answer) => target.StartsWith("/utc") ? new() { Body = "{\"utc\":1e308}"u8.ToArray() } : null,
+        };
+        var next = Start(baseUrl: proxy.BaseUrl);
+        next.Fixture.InFrame(() => next.Session.RequestConnection(autoConnect: true));
+        Assert.True(next.Fixture.Host.RunUntil(() => next.Failures.Count > 0));
+        Assert.Equal("Erreur du serveur.", next.Failures.Single());
+        Assert.Equal(UserStatus.None, next.Session.GetUserStatus());
+        Assert.DoesNotContain(next.Fixture.Logs.Entries, e => e.Exception is not (null or WebRequestFailedException));
+    }
+
+    [Theory]
+    [InlineData("/../UserData")]
+    [InlineData("../../Users/x")]
+    [InlineData("a/b")]
+    public void An_account_whose_id_could_name_a_file_elsewhere_is_refused_and_nothing_is_written(string hostileId)
+    {
+        using var proxy = new FlashCards.Robustness.LoopbackProxy(_portal.BaseUrl)
+        {
+            Rewrite = (target, answer) =>
+            {
+                if (!target.Contains("/oauth/token")) return null;
+                var data = JObject.Parse(System.Text.Encoding.UTF8.GetString(answer.Body));
+                data["idPortal"] = hostileId;
+                answer.Body = System.Text.Encoding.UTF8.GetBytes(data.ToString());
+                return answer;
+            },
+        };
+        var launch = Start(baseUrl: proxy.BaseUrl);
+        launch.Fixture.Run(() => launch.Session.StartConnection());
+        var code = _portal.CodeFor(LocalPortal.StudentLogin, launch.Browser.LoadedUrls.Last().Replace(proxy.BaseUrl, _portal.BaseUrl));
+        launch.Fixture.InFrame(() => launch.Browser.SendFromPage(new JObject { ["authCode"] = code }.ToString(), proxy.BaseUrl));
+        Assert.True(launch.Fixture.Host.RunUntil(() => launch.Connected || launch.Failures.Count > 0));
+
+        Assert.Equal(PortalManager.INVALID_ACCOUNT_ID, launch.Failures.Single());
+        Assert.False(launch.Connected);
+        Assert.Equal(UserStatus.None, launch.Session.GetUserStatus());
+        Assert.Null(launch.Session.AccessToken.Get);
+        Assert.False(Directory.Exists(launch.Fixture.DataFolder + AccountModel.FOLDER_PATH));
     }
 
     [Fact]

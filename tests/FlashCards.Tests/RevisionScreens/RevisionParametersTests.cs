@@ -1,3 +1,4 @@
+using Norvane.FlashCards.Save;
 using Engine.UI;
 using FlashCards.Data;
 using FlashCards.View;
@@ -381,6 +382,46 @@ public class RevisionParametersTests
     }
 
     [Fact]
+    public void ATypedNameStopsAtSixtyCharactersAndTheFieldShowsTheCount()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile(new string('p', 1_000_000));
+        w.OpenProfile(profile.profileId);
+        w.Host.RunFrames(2);
+
+        w.Press(w.Parameters.renameProfilePopup_Button);
+        Assert.Equal(60, w.Choice.inputField!.Text.Length);
+        Assert.Equal("60 / 60 caractères", w.Choice.inputLimitLabel!.Text);
+        Assert.True(w.Choice.inputLimitLabel.GameObject.ActiveInHierarchy);
+        w.Enter(w.Choice.inputField, "Révisions");
+        Assert.Equal("9 / 60 caractères", w.Choice.inputLimitLabel.Text);
+        w.AnswerInput(new string('é', 100), "OK");
+        Assert.False(w.Choice.inputLimitLabel.GameObject.ActiveInHierarchy);
+
+        w.Press(w.Parameters.validatePopup_Button);
+        w.Click("OK");
+        Assert.Equal(new string('é', 60), w.StoredProfile(profile.profileId).profileName);
+    }
+
+    [Fact]
+    public void AfterAnErasedSaveTheProfileListOffersOnlyWhatIsStored()
+    {
+        using var w = new RevisionWorld();
+        var profile = w.AddProfile("Partiels");
+        w.OpenProfile(profile.profileId);
+        Assert.Contains("Partiels", w.Parameters.profileDropdown!.Options);
+
+        w.OpenPlanning();
+        // what "Effacer la sauvegarde" does to the stored data
+        SaveManager.User.FolderDelete(RevisionWorld.User);
+        SaveManager.User.Read(RevisionWorld.User);
+        w.OpenProfile(0);
+        Assert.Equal(new[] { ProfileSave.DEFAULT_PROFILE_NAME }, w.Parameters.profileDropdown.Options);
+        w.OpenPlanning();
+        Assert.Equal(new[] { ProfileSave.DEFAULT_PROFILE_NAME }, w.Panels.Select(p => p.Name));
+    }
+
+    [Fact]
     public void ABlankOrTakenNameLeavesTheProfileAsItWas()
     {
         using var w = new RevisionWorld();
@@ -393,7 +434,7 @@ public class RevisionParametersTests
         {
             (" ", "Le nom du profil ne peut pas être vide."),
             ("Examens", "Un autre profil porte déjà ce nom."),
-            (new string('x', 41), "Le nom du profil ne peut pas dépasser 40 caractères."),
+            (new string('x', 61), "Le nom du profil ne peut pas dépasser 60 caractères."),
         })
         {
             w.Press(w.Parameters.renameProfilePopup_Button);

@@ -128,6 +128,22 @@ public sealed class ProfileScreenTests
         Assert.True(StoredConsent(world));
     }
 
+    [Theory]
+    [InlineData("dpo@norvane.test", "mailto:dpo@norvane.test")]
+    [InlineData("https://cnil.test/droits", null)]
+    [InlineData("javascript:alert(1)", null)]
+    public void The_policy_links_open_as_on_the_consent_screen(string link, string? outside)
+    {
+        using var world = new SettingsWorld(guest: true, connected: false, storedConsent: true);
+        world.Click("Politique de collecte des données");
+        var text = world.Extended.actionDescriptionLabel!;
+        Assert.NotNull(text.GetComponent<Norvane.WebView.Embedded.TextLinkClicker>());
+        MainLoop.Post(() => text.LinkClicked.Invoke(link));
+        world.Host.RunFrames(2);
+        // a mail address goes to the mail program; web pages open in the web view, never outside
+        Assert.Equal(outside == null ? Array.Empty<string>() : new[] { outside }, world.OpenedUrls);
+    }
+
     [Fact]
     public void Policy_links_read_at_least_four_and_a_half_to_one_on_the_popup()
     {

@@ -74,7 +74,7 @@ public class CardsTabTests
     }
 
     [Fact]
-    public void TheDropdownSortsNaturallyLeavesOutDecksWithoutUeAndDropsItsPlaceholderOnTheFirstChoice()
+    public void TheDropdownSortsNaturallyListsDecksWithoutUeUnderTheNeutralLabelAndDropsItsPlaceholderOnTheFirstChoice()
     {
         using var world = World();
         world.InstallDeck(1, "Anatomie 10", 1, Tags(1));
@@ -86,17 +86,36 @@ public class CardsTabTests
         var dropdown = view.deckDropdown!;
         Assert.Equal(new[] { "<i>Chargement des paquets...</i>" }, dropdown.dropdown!.Options);
         Assert.True(world.Host.RunUntil(() => !dropdown.IsLoadingDeckList, 100));
-        Assert.Equal(new[] { "Veuillez choisir un paquet", "Anatomie 2", "Anatomie 10", "Autre UE" }, dropdown.dropdown.Options);
+        // "Non classé" stands for the missing UE and sorts among the UE names
+        Assert.Equal(new[] { "Veuillez choisir un paquet", "Sans UE", "Anatomie 2", "Anatomie 10", "Autre UE" }, dropdown.dropdown.Options);
         Assert.Equal("Veuillez choisir un paquet", dropdown.dropdown.CaptionText!.Text);
 
         var selected = new List<uint>();
         dropdown.DeckSelected += selected.Add;
-        dropdown.dropdown.Value = 2;
+        dropdown.dropdown.Value = 3;
         Assert.Equal(new uint[] { 1 }, selected);
-        Assert.Equal(new[] { "Anatomie 2", "Anatomie 10", "Autre UE" }, dropdown.dropdown.Options);
-        Assert.Equal(1, dropdown.dropdown.Value);
+        Assert.Equal(new[] { "Sans UE", "Anatomie 2", "Anatomie 10", "Autre UE" }, dropdown.dropdown.Options);
+        Assert.Equal(2, dropdown.dropdown.Value);
         Assert.True(world.Host.RunUntil(() => !view.cardsList!.IsLoading, 100));
         Assert.Single(view.cardsList!.CardList);
+    }
+
+    [Theory]
+    [InlineData(TagGroup.UE)]
+    [InlineData(TagGroup.YEAR)]
+    [InlineData(TagGroup.DISCIPLINE)]
+    public void TheCardsOfADeckMissingATagGroupOpen(TagGroup missing)
+    {
+        using var world = World();
+        world.InstallDeck(9, "Incomplet", 2, Tags(1).Where(t => t.group != (uint)missing).ToArray());
+        var view = CardsTabScreenBuilder.Build(world.Canvas);
+        EventsManager.RaiseEvtSeeCards(9);
+        view.GameObject.SetActive(true);
+        Assert.True(world.Host.RunUntil(() => !view.cardsList!.IsLoading && !view.deckDropdown!.IsLoadingDeckList, 100));
+        Assert.Equal(2, view.cardsList!.CardList.Count);
+        Assert.Equal("Incomplet", view.deckDropdown!.dropdown!.CaptionText!.Text);
+        Assert.Contains("Incomplet", view.deckDropdown.dropdown.Options);
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level == Engine.LogLevel.Exception);
     }
 
     [Fact]

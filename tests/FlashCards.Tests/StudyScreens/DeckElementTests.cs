@@ -104,4 +104,22 @@ public class DeckElementTests
         Assert.Equal("Fonctionnalité en cours de développement.", world.Shell.LastPopup.Text);
         Assert.Equal(new[] { "Retour" }, world.Shell.LastPopup.Labels);
     }
+
+    [Fact]
+    public void TheDeletionQuestionNamesTheDeckInTheCurrentLanguage()
+    {
+        using var world = new StudyScreensWorld();
+        var deck = world.InstallDeck(5, "Cœur", 1);
+        deck.deckName = new Norvane.Tools.Serializable.SerializableDictionary<uint, string> { [2] = "Heart", [StudyScreensWorld.Language] = "Cœur" };
+        Norvane.FlashCards.Save.SaveManager.Deck.Write(world.UserId, deck);
+        var layer = Engine.UI.UIFactory.Canvas("Popups", 100);
+        layer.GameObject.AddComponent<Engine.UI.CanvasGroup>();
+        var choice = FlashCards.Scenes.MainSceneBuilder.BuildChoicePopup(layer, "ChoicePopup");
+        FlashCards.Scenes.SceneBuild.Add<Norvane.FlashCards.UI.Popup.ViewPopup>(layer, p => p.choicePopup = choice);
+        world.Host.Step();
+
+        Engine.MainLoop.Post(() => FlashCards.Controller.EventsManager.RaiseEvtAskDeleteDeck(5));
+        world.Host.RunFrames(2);
+        Assert.Equal("Voulez-vous vraiment effacer le paquet “Cœur” ?", choice.headerLabel!.Text);
+    }
 }

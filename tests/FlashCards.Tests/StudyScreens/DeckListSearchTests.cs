@@ -103,4 +103,30 @@ public class DeckListSearchTests
         Assert.Contains("<mark=", list.CategoryDictionary[2].disciplineTitle!.Text);
         Assert.True(list.DeckDictionary[2].GameObject.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("vaisseaux", new uint[] { 1 }, true)]
+    [InlineData("abîmé", new uint[] { 3 }, false)]
+    [InlineData("anatomie", new uint[] { 1, 3 }, true)]
+    public void ADamagedDeckOfTheSameDisciplineNeverHidesTheCategoryOfAMatch(string text, uint[] shown, bool anatomyShown)
+    {
+        var world = new StudyScreensWorld();
+        using var _ = world;
+        world.SetTagNames((TagGroup.DISCIPLINE, 1, "Anatomie"), (TagGroup.UE, 3, "UE5 Cardiologie"));
+        world.InstallDeck(1, "Cœur et vaisseaux", 2, new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1), new TagSave((uint)TagGroup.UE, 3) });
+        // a UE without a name marks the deck damaged once its discipline is known
+        world.InstallDeck(3, "Abîmé", 2, new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1), new TagSave((uint)TagGroup.UE, 77) });
+        var view = world.OpenMyDecks();
+        var list = view.viewDeckList!;
+        Assert.True(world.RunUntilLoaded(list));
+        Assert.True(list.DeckDictionary[3].data.corrupted);
+
+        Search(world, list, text);
+        Assert.Equal(shown.Length, list.SearchedDeckCount);
+        Assert.Equal(shown, list.DeckDictionary.Where(d => d.Value.GameObject.ActiveSelf).Select(d => d.Key).Order());
+        Assert.Equal(anatomyShown, list.CategoryDictionary[1].GameObject.ActiveSelf);
+        Assert.Equal(shown.Contains(3u), list.CorruptedCategory!.GameObject.ActiveSelf);
+        Assert.Equal("<color=red>CORRUPTED DECKS</color>", list.CorruptedCategory.disciplineTitle!.Text);
+        Assert.False(list.contentLabel!.GameObject.ActiveSelf);
+    }
 }

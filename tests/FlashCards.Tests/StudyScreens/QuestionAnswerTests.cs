@@ -1,3 +1,4 @@
+using Norvane.FlashCards;
 using FlashCards.Data;
 using FlashCards.View;
 using Norvane.FlashCards.Save;
@@ -126,5 +127,38 @@ public class QuestionAnswerTests
         Assert.StartsWith("<color=#FFFFFF>Inédites : ", view.deckStates!.Text);
         Assert.Contains("<color=#808080> / </color><color=#FA9419>À repasser : ", view.deckStates.Text);
         Assert.Contains("<color=#27D4B8>À réviser ", view.deckStates.Text);
+    }
+
+    [Fact]
+    public void AProfileWithEverySettingOutOfRangeIsClampedOnReadAndRatingsKeepWorking()
+    {
+        var (world, view, card) = Playing(CardStatus.REVIEW, uint.MaxValue / 2);
+        using var _ = world;
+        var hostile = new ProfileSave(0, "Cassé");
+        foreach (var type in ProfileSettingTypeHelper.AllTypes) hostile.settings[type] = uint.MaxValue;
+        SaveManager.Profile.Write(world.UserId, hostile);
+
+        var read = SaveManager.Profile.Read(world.UserId, 0u);
+        foreach (var type in ProfileSettingTypeHelper.AllTypes)
+            Assert.InRange(read.settings[type], ProfileSettingTypeHelper.GetMinValue(type), ProfileSettingTypeHelper.GetMaxValue(type));
+
+        var session = GameDataManager.Instance!;
+        session.currentDeck = new DataDeck(session.currentDeck!.save, session.currentDeck.studySave, read);
+        view.OnButtonDisplayAnswer();
+        view.OnButtonAnswerEasy();
+        world.Host.RunFrames(5);
+        Assert.DoesNotContain(world.Logs.Entries, e => e.Level == Engine.LogLevel.Exception);
+        var stored = SaveManager.CardStudy.Read(world.UserId, card.save.cardId);
+        Assert.True(stored.NextDisplayTime > DateTime.UtcNow);
+    }
+
+    [Theory]
+    [InlineData(uint.MaxValue)]
+    [InlineData(0u)]
+    public void NextDisplayTimeHoldsAtTheLastDateInsteadOfThrowing(uint interval)
+    {
+        var study = new CardStudySave(1) { currentInterval = interval, LastSeenDateTime = new DateTime(9999, 12, 31, 0, 0, 0, DateTimeKind.Utc) };
+        Assert.Equal(interval == 0 ? study.LastSeenDateTime : DateTime.MaxValue, study.NextDisplayTime);
+        Assert.Equal(DateTime.MaxValue, BinaryDate.Decode(long.MaxValue));
     }
 }

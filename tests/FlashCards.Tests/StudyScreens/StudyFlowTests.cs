@@ -1,5 +1,9 @@
+using Managers;
 using Data;
 using Engine;
+using Norvane.FlashCards.UI.Popup;
+using FlashCards.Scenes;
+using Engine.UI;
 using FlashCards.Controller;
 using FlashCards.Data;
 using FlashCards.View;
@@ -111,6 +115,50 @@ public class StudyFlowTests
         {
             MainController.Instance.RemoveListeners();
         }
+    }
+
+    [Fact]
+    public void KeysDoNothingWhileAPopupCoversTheQuestionScreen()
+    {
+        var (world, decks, qa, shell) = World();
+        using var _ = world;
+        var layer = UIFactory.Canvas("Popups", 100);
+        layer.GameObject.AddComponent<CanvasGroup>();
+        var choice = MainSceneBuilder.BuildChoicePopup(layer, "ChoicePopup");
+        SceneBuild.Add<ViewPopup>(layer, p => p.choicePopup = choice);
+        Assert.Same(choice, ViewPopup.Instance!.choicePopup);
+        var heart = decks.viewDeckList!.DeckDictionary.Values.Single(d => d.data.name == "Anatomie du cœur");
+        EventsManager.RaiseEvtPlayDeck(heart.data.deckId);
+        world.Host.Step();
+        var session = GameDataManager.Instance!;
+        var card = session.currentCard!;
+
+        void OpenLeaveQuestion()
+        {
+            choice.Open(TabsManager.LEAVE_TITLE, TabsManager.LEAVE_TEXT, new[] { choice.CustomCancelButtonEvent(TabsManager.LEAVE_NO) });
+            world.Host.RunSeconds(0.5);
+            Assert.True(ViewPopup.CoversScreens);
+        }
+
+        OpenLeaveQuestion();
+        world.Host.PressKey(Key.Space);
+        world.Host.PressKey(Key.Enter);
+        Assert.False(qa.answerGroup!.ActiveSelf);
+        choice.Cancel();
+        world.Host.Step();
+        Assert.False(ViewPopup.CoversScreens);
+        world.Host.PressKey(Key.Space);
+        Assert.True(qa.answerGroup.ActiveSelf);
+
+        OpenLeaveQuestion();
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3, Key.D4 }) world.Host.PressKey(key);
+        Assert.Same(card, session.currentCard);
+        Assert.Equal(CardStatus.NEW, SaveManager.CardStudy.Read(world.UserId, card.save.cardId).status);
+        choice.Cancel();
+        world.Host.Step();
+        world.Host.PressKey(Key.D4);
+        Assert.NotSame(card, session.currentCard);
+        Assert.Equal(CardStatus.REVIEW, SaveManager.CardStudy.Read(world.UserId, card.save.cardId).status);
     }
 
     [Fact]

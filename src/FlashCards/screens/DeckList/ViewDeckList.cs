@@ -56,6 +56,8 @@ public class ViewDeckList : SearchHandler
     public InputField? searchField;
 
     private Dictionary<uint, ViewDeckComplex> _deckDictionary = new();
+    // the category each deck was put in (the damaged ones sit apart from their discipline)
+    private readonly Dictionary<uint, ViewCategory> _deckCategory = new();
     private Dictionary<uint, ViewCategory> _categoryDictionary = new();
     private ViewCategory? _corruptedCategory;
     private Queue<uint> _updateCheckQueue = new();
@@ -157,6 +159,7 @@ public class ViewDeckList : SearchHandler
         _getCategoryName = getCategoryName;
         _categoryDictionary = new Dictionary<uint, ViewCategory>();
         _deckDictionary = new Dictionary<uint, ViewDeckComplex>();
+        _deckCategory.Clear();
         _decksThatNeedUpdate = new List<ViewDeckComplex>();
         DeckCount = 0;
         KnownDeckCount = 0;
@@ -219,6 +222,7 @@ public class ViewDeckList : SearchHandler
         _corruptedCategory = null;
         _categoryDictionary.Clear();
         _deckDictionary.Clear();
+        _deckCategory.Clear();
     }
 
     private static void DestroyCategory(ViewCategory category)
@@ -257,6 +261,7 @@ public class ViewDeckList : SearchHandler
         if (!_deckDictionary.TryGetValue(id, out var deck)) return;
         deck.SafeDestroy();
         _deckDictionary.Remove(id);
+        _deckCategory.Remove(id);
     }
 
     private IEnumerator AsyncDeckLoading()
@@ -472,6 +477,7 @@ public class ViewDeckList : SearchHandler
     {
         var element = category.InstantiateDeck(data);
         _deckDictionary[data.deckId] = element;
+        _deckCategory[data.deckId] = category;
         var known = data.isSeen ? 1 : 0;
         DeckCount++;
         KnownDeckCount += known;
@@ -705,8 +711,10 @@ public class ViewDeckList : SearchHandler
     {
         var data = deck.data;
         var localization = StudyScreenServices.Localization;
-        var category = GetCategory(data.disciplineId,
-            () => localization.GetTagName((uint)TagGroup.DISCIPLINE, data.disciplineId), defaultActive: false);
+        var category = _deckCategory.TryGetValue(data.deckId, out var holder) && GameObject.IsAlive(holder.GameObject)
+            ? holder
+            : GetCategory(data.disciplineId, () => localization.GetTagName((uint)TagGroup.DISCIPLINE, data.disciplineId), defaultActive: false);
+        var apart = ReferenceEquals(category, _corruptedCategory);
         category.Expend(true);
         if (string.IsNullOrEmpty(raw))
         {
@@ -746,7 +754,8 @@ public class ViewDeckList : SearchHandler
         var shown = left.Count == 0;
         category.ActiveDeck(deck, shown);
         if (!shown) return;
-        category.SetName(hDiscipline);
+        if (apart) category.SetName();
+        else category.SetName(hDiscipline);
         deck.SetView(hDeck, hYears, hUe, hInter);
         SearchedDeckCount++;
     }

@@ -190,14 +190,16 @@ public class ViewDeckDropdown : Behaviour
         _loadingRoutine = null;
     }
 
-    /// <summary>The deck's first discipline, UE and year tag names and its name; throws when one is missing.</summary>
+    /// <summary>Shown in place of a discipline, UE or year the deck has no tag for.</summary>
+    public const string NO_TAG_LABEL = "Non classé";
+
+    /// <summary>The deck's first discipline, UE and year tag names (the neutral label for a missing one) and its name.</summary>
     public static DropdownDeck MakeDropdownDeck(DeckSave deck, IContentLocalization localization)
     {
         string First(TagGroup group)
         {
             var ids = deck.GetTagsOfType(group);
-            if (ids.Count == 0) throw new InvalidOperationException("Deck #" + deck.deckId + " has no " + group + " tag");
-            return localization.GetTagName((uint)group, ids[0]);
+            return ids.Count == 0 ? NO_TAG_LABEL : localization.GetTagName((uint)group, ids[0]);
         }
         return new DropdownDeck
         {

@@ -112,11 +112,12 @@ public class ViewQuestionAnswer : ViewBase
 
     public bool IsAnswerShown => answerModeButtons != null && answerModeButtons.ActiveSelf;
 
-    /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy); Ctrl+Z takes the latest rating back.</summary>
+    /// <summary>Space or Enter shows the answer; 1 to 4 rate it (again, hard, good, easy); Ctrl+Z takes the latest
+    /// rating back; never through a popup.</summary>
     protected override void Update()
     {
         if (_fitPending || Screen.Width != _fittedWidth || Screen.Height != _fittedHeight) FitPictures();
-        if (InputField.IsAnyFocused) return;
+        if (InputField.IsAnyFocused || Norvane.FlashCards.UI.Popup.ViewPopup.CoversScreens) return;
         var input = EngineRuntime.Current.Input;
         if (input.WentDown(Key.Z) && (input.IsHeld(Key.LeftControl) || input.IsHeld(Key.RightControl)))
         {

@@ -87,13 +87,7 @@ public sealed class ViewRevisionParameters : ViewBase
     /// <summary>The deck's name in the current language (any stored name when it has none in that language).</summary>
     public static Func<string, uint, string?> DeckName { get; set; } = DefaultDeckName;
 
-    public static string? DefaultDeckName(string userId, uint deckId)
-    {
-        var deck = SaveManager.Deck.Read(userId, deckId);
-        var language = StudyScreenServices.Localization.CurrentLanguageID;
-        if (deck.deckName != null && deck.deckName.TryGetValue(language, out var name) && !string.IsNullOrEmpty(name)) return name;
-        return ViewPopup.DeckName(deck);
-    }
+    public static string? DefaultDeckName(string userId, uint deckId) => ViewPopup.DeckName(SaveManager.Deck.Read(userId, deckId));
 
     private bool _subscribed;
     private bool _followUpsArmed;
@@ -136,7 +130,9 @@ public sealed class ViewRevisionParameters : ViewBase
 
     public override void ViewEnable()
     {
+        // the stored list may have changed while hidden (an erased save): the dropdown is read again at each opening
         if (!isInitialized) Initialize();
+        else FillProfileList();
         _followUpsArmed = true;
         _discarding = false;
         if (TabsManager.Instance is { } tabs) tabs.leaveGuards[TabSelect.TAB_REVISION_PARAMETERS] = AskBeforeLeaving;

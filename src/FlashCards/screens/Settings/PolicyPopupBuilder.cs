@@ -2,6 +2,7 @@ using Engine;
 using Engine.UI;
 using FlashCards.Scenes;
 using Norvane.FlashCards.UI.Popup;
+using Norvane.WebView.Embedded;
 
 namespace FlashCards.View;
 
@@ -21,8 +22,8 @@ public static class PolicyPopupBuilder
         UIFactory.Layout(area).PreferredHeight = TextAreaHeight;
         var scroll = UIFactory.ScrollView(area, out var content, 0, new Padding(0, 0, 12, 0), scrollbar: true, name: "TextScroll");
         var description = SceneBuild.Paragraph(content, "", Theme.SmallSize, Theme.Text, name: "Description");
-        // the policies carry links to the terms and to the data authority
-        description.LinkClicked.AddListener(url => Application.OpenURL(url));
+        // the policies carry links to the terms, the data authority and a mail address: opened as on the consent screen
+        description.GameObject.AddComponent<TextLinkClicker>();
         var buttonArea = UIFactory.Empty(column, "ButtonArea");
         UIFactory.Layout(buttonArea).PreferredHeight = 132;
         var buttons = UIFactory.Row(buttonArea, Theme.Spacing, default, TextAnchor.MiddleCenter, "Buttons");
