@@ -434,7 +434,6 @@ public class RevisionParametersTests
         {
             (" ", "Le nom du profil ne peut pas être vide."),
             ("Examens", "Un autre profil porte déjà ce nom."),
-            (new string('x', 61), "Le nom du profil ne peut pas dépasser 60 caractères."),
         })
         {
             w.Press(w.Parameters.renameProfilePopup_Button);
@@ -447,6 +446,15 @@ public class RevisionParametersTests
             Assert.False(w.Choice.inputErrorLabel.GameObject.ActiveInHierarchy);
             w.Click("Annuler");
         }
+        // the field stops at the limit; a longer name reaching the check another way is refused
+        w.Press(w.Parameters.renameProfilePopup_Button);
+        w.AnswerInput(new string('x', 61), "OK");
+        Assert.Equal(SaveDataExtensions.PROFILE_NAME_MAX_LENGTH, w.StoredProfile(profile.profileId).profileName.Length);
+        Assert.Equal("Le nom du profil ne peut pas dépasser 60 caractères.", w.StoredUser.ProfileNameRefusal(new string('x', 61), profile.profileId));
+        w.Press(w.Parameters.renameProfilePopup_Button);
+        w.AnswerInput("Partiels", "OK");
+        Assert.False(w.PopupOpen);
+
         // its own name is no clash: the popup closes
         w.Press(w.Parameters.renameProfilePopup_Button);
         w.AnswerInput("Partiels", "OK");
