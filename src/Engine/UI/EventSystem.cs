@@ -98,7 +98,7 @@ public sealed class EventSystem : Behaviour
     {
         if (Selected != null && (Selected.IsDestroyed || !Selected.IsActiveAndEnabled)) SetSelected(null);
         var position = Input.PointerPosition;
-        if (Input.GetPointerDown()) BeginGesture(position);
+        if (Input.GetPointerDown()) BeginGesture(EngineRuntime.Current.Input.PointerPressPosition);
         if (_gesture != null)
         {
             var delta = position - _lastPosition;
