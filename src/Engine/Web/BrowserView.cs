@@ -161,6 +161,26 @@ public sealed class BrowserView : Graphic, IPointerDownHandler, IPointerUpHandle
         foreach (var key in ForwardedKeys)
             if (Input.GetKeyDown(key)) Browser.SendKey(key);
         if (Input.InputString.Length > 0) Browser.SendText(Input.InputString);
+        ForwardClipboardKeys();
+    }
+
+    /// <summary>Ctrl+V pastes the clipboard into the page's focused field; Ctrl+C and Ctrl+X copy its selection
+    /// (cutting deletes it); Ctrl+A selects all.</summary>
+    private void ForwardClipboardKeys()
+    {
+        if (Input.GetKeyDown(Key.V, KeyModifiers.Control) && Clipboard.GetText() is { Length: > 0 } pasted) Browser.SendText(pasted);
+        if (Input.GetKeyDown(Key.A, KeyModifiers.Control)) Browser.SelectAll();
+        var cut = Input.GetKeyDown(Key.X, KeyModifiers.Control);
+        if (cut || Input.GetKeyDown(Key.C, KeyModifiers.Control)) _ = CopySelectionAsync(cut);
+    }
+
+    private async Task CopySelectionAsync(bool cut)
+    {
+        var browser = Browser;
+        var selected = await browser.GetSelectedTextAsync();
+        if (selected == null || IsDestroyed) return;
+        Clipboard.SetText(selected);
+        if (cut) browser.SendKey(Key.Backspace);
     }
 
     protected internal override void Emit(UIDrawContext ctx)

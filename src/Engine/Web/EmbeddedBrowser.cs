@@ -41,6 +41,10 @@ public interface IEmbeddedBrowser : IDisposable
     void SendWheel(float x, float y, float deltaY);
     void SendKey(Key key);
     void SendText(string text);
+    /// <summary>Selects everything in the focused field (or the page).</summary>
+    void SelectAll() { }
+    /// <summary>The text selected in the page, a field's selection included (never a password); null when none.</summary>
+    Task<string?> GetSelectedTextAsync() => Task.FromResult<string?>(null);
 }
 
 /// <summary>Where the application gets its browser from; the desktop host installs the real one.</summary>
