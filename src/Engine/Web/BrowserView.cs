@@ -55,6 +55,8 @@ public sealed class BrowserView : Graphic, IPointerDownHandler, IPointerUpHandle
     /// <summary>Whether the page's text fields may raise an on-screen keyboard (none on desktop).</summary>
     public bool NativeKeyboardEnabled { get; set; }
     public Texture? Texture => _texture;
+    /// <summary>The page was pressed last: keys go to it.</summary>
+    public bool HasKeyboard => _hasFocus && _visible && IsActiveAndEnabled;
     /// <summary>The page's viewport in CSS pixels, from the rectangle, the layout scale and the resolution.</summary>
     public (int width, int height) Viewport => _viewport;
 
