@@ -45,14 +45,19 @@ public sealed class Modal : Behaviour
     /// <summary>Puts this modal on top (a popup shown again while already open) and focuses its first widget.</summary>
     public void BringToTop()
     {
-        var stack = Stack;
-        stack.Remove(this);
-        stack.Add(this);
+        Push();
         if (InitialFocus is { } focus && focus.IsActiveAndEnabled && focus.Interactable)
             EventSystem.Ensure().SetSelected(focus, keyboard: true);
     }
 
-    protected internal override void OnEnable() => BringToTop();
+    private void Push()
+    {
+        var stack = Stack;
+        stack.Remove(this);
+        stack.Add(this);
+    }
+
+    protected internal override void OnEnable() => Push();
 
     protected internal override void OnDisable() => Stack.Remove(this);
 
