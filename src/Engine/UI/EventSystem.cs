@@ -193,7 +193,7 @@ public sealed class EventSystem : Behaviour, IDrawSource
     }
 
     /// <summary>The widgets Tab goes through: those of an open list, else of the top modal, else of every canvas
-    /// from the bottom one up, in hierarchy order.</summary>
+    /// from the bottom one up, each in reading order.</summary>
     public static List<Selectable> FocusOrder()
     {
         IEnumerable<GameObject> roots;
@@ -202,15 +202,32 @@ public sealed class EventSystem : Behaviour, IDrawSource
         else roots = Canvas.TopmostFirst().Where(c => c.IsRoot).Reverse().Select(c => c.GameObject);
         var order = new List<Selectable>();
         foreach (var root in roots)
-            foreach (var s in root.GetComponentsInChildren<Selectable>())
-                if (s.IsInteractable() && s is not Slider && IsOnScreen(s)) order.Add(s);
+            order.AddRange(InReadingOrder(root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable() && s is not Slider && IsOnScreen(s))));
         return order;
+    }
+
+    private static RectF FocusRect(Selectable s) => (s.TargetGraphic?.RectTransform ?? RectTransform.Of(s.GameObject)).ScreenRect;
+
+    /// <summary>Top to bottom, and left to right within a row (widgets whose middles fall within the row's first one).</summary>
+    private static List<Selectable> InReadingOrder(IEnumerable<Selectable> widgets)
+    {
+        var byTop = widgets.Select(w => (widget: w, rect: FocusRect(w))).OrderBy(x => x.rect.Y).ToList();
+        var result = new List<Selectable>();
+        for (var i = 0; i < byTop.Count;)
+        {
+            var row = byTop[i].rect;
+            var j = i;
+            while (j < byTop.Count && byTop[j].rect.Center.Y <= row.Y + row.Height) j++;
+            result.AddRange(byTop.Skip(i).Take(j - i).OrderBy(x => x.rect.X).Select(x => x.widget));
+            i = Math.Max(j, i + 1);
+        }
+        return result;
     }
 
     private static bool IsOnScreen(Selectable s)
     {
-        var rect = (s.TargetGraphic?.RectTransform ?? s.GetComponent<RectTransform>())?.ScreenRect;
-        if (rect is not { } r || r.Width < 1 || r.Height < 1) return false;
+        var r = FocusRect(s);
+        if (r.Width < 1 || r.Height < 1) return false;
         return r.X < Screen.Width && r.Y < Screen.Height && r.X + r.Width > 0 && r.Y + r.Height > 0
                || s.GetComponentInParent<ScrollRect>() != null;
     }
@@ -227,8 +244,7 @@ public sealed class EventSystem : Behaviour, IDrawSource
     /// <summary>Scrolls the lists around a widget focused with the keyboard so that it shows.</summary>
     private static void ScrollIntoView(Selectable selectable)
     {
-        var target = (selectable.TargetGraphic?.RectTransform ?? selectable.GetComponent<RectTransform>())?.ScreenRect;
-        if (target is not { } item) return;
+        var item = FocusRect(selectable);
         for (var o = selectable.GameObject.Parent; o != null; o = o.Parent)
         {
             if (o.GetComponent<ScrollRect>() is not { } scroll) continue;
@@ -248,8 +264,8 @@ public sealed class EventSystem : Behaviour, IDrawSource
     void IDrawSource.Emit(DrawList list)
     {
         if (!KeyboardFocus || Selected is not { } s || s is InputField || !s.IsActiveAndEnabled) return;
-        var rect = (s.TargetGraphic?.RectTransform ?? s.GetComponent<RectTransform>())?.ScreenRect;
-        if (rect is not { } r || r.Width < 1) return;
+        var r = FocusRect(s);
+        if (r.Width < 1) return;
         var k = MathF.Max(1f, Screen.Height / 960f);
         var w = 3f * k;
         var gap = 3f * k;
