@@ -286,11 +286,11 @@ public class KeyboardTests
     {
         using var host = new HeadlessHost();
         var canvas = UIFactory.Canvas();
-        var area = UIFactory.Image(canvas, Color.White).At(0, 0, 1080, 1200);
+        var area = UIFactory.Empty(canvas, "Page").At(0, 0, 1080, 1200);
         var view = area.GameObject.AddComponent<BrowserView>();
         var browser = new ScriptedBrowser { SelectedText = "etudiant@univ.fr" };
         view.UseBrowser(browser);
-        _ = view.InitializeAsync();
+        MainLoop.Post(() => _ = view.InitializeAsync());
         view.Visible = true;
         host.RunFrames(3);
         Clipboard.SetText("mot de passe");
