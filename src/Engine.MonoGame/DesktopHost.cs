@@ -124,13 +124,29 @@ public sealed class DesktopHost : Game, IHostServices
         EngineRuntime.Current = _runtime;
         Audio.MonoGameAudio.Attach();
         _eventStream = _events.Attach();
-        if (_eventStream) _runtime.Clipboard = new SdlClipboard();
+        if (_eventStream) _runtime.Clipboard = new SdlClipboard(_realtime);
     }
 
-    private sealed class SdlClipboard : IClipboard
+    /// <summary>The system clipboard. Right after a copy the X server may not answer with the new text yet
+    /// (a copy and a paste within one frame): the text just copied is used then.</summary>
+    private sealed class SdlClipboard(Stopwatch clock) : IClipboard
     {
-        public string? GetText() => SdlEvents.GetClipboard();
-        public void SetText(string text) => SdlEvents.SetClipboard(text);
+        private string? _copied;
+        private double _copiedAt = double.NegativeInfinity;
+
+        public string? GetText()
+        {
+            var text = SdlEvents.GetClipboard();
+            if (string.IsNullOrEmpty(text) && clock.Elapsed.TotalSeconds - _copiedAt < 1) return _copied;
+            return text;
+        }
+
+        public void SetText(string text)
+        {
+            _copied = text;
+            _copiedAt = clock.Elapsed.TotalSeconds;
+            SdlEvents.SetClipboard(text);
+        }
     }
 
     private void OnResize()

@@ -14,6 +14,12 @@ public enum Key
 [Flags]
 public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
+/// <summary>One key press or one piece of typed text, in the order they came within the frame.</summary>
+public readonly record struct KeyboardEvent(Key Key, KeyModifiers Modifiers, string? Text = null)
+{
+    public bool IsText => Text != null;
+}
+
 /// <summary>Input gathered by the host between frames and read by the engine during the next frame.</summary>
 public sealed class InputState
 {
@@ -22,6 +28,8 @@ public sealed class InputState
     private readonly HashSet<Key> _up = new();
     private readonly Dictionary<Key, KeyModifiers> _downModifiers = new();
     private readonly Dictionary<Key, KeyModifiers> _pendingModifiers = new();
+    private readonly List<KeyboardEvent> _pendingEvents = new();
+    private readonly List<KeyboardEvent> _events = new();
     private readonly StringBuilder _text = new();
     private string _frameText = "";
 
@@ -64,6 +72,7 @@ public sealed class InputState
     {
         // the modifiers are those held at the press: a whole shortcut may come and go within one frame
         if (_pendingDown.Add(key)) _pendingModifiers[key] = Modifiers;
+        _pendingEvents.Add(new KeyboardEvent(key, Modifiers));
         _held.Add(key);
     }
 
@@ -81,9 +90,15 @@ public sealed class InputState
 
     public void TypeText(string text)
     {
+        var start = _text.Length;
         foreach (var ch in text)
             if (!char.IsControl(ch)) _text.Append(ch);
+        if (_text.Length > start) _pendingEvents.Add(new KeyboardEvent(Key.None, KeyModifiers.None, _text.ToString(start, _text.Length - start)));
     }
+
+    /// <summary>This frame's key presses and typed text, in order: editing follows the keys as they were typed,
+    /// even several within one frame.</summary>
+    public IReadOnlyList<KeyboardEvent> KeyboardEvents => _events;
 
     public bool IsHeld(Key key) => _held.Contains(key);
     public bool WentDown(Key key) => _down.Contains(key);
@@ -92,7 +107,11 @@ public sealed class InputState
     /// <summary>The modifiers held when <paramref name="key"/> went down this frame.</summary>
     public KeyModifiers ModifiersAt(Key key) => _downModifiers.TryGetValue(key, out var m) ? m : KeyModifiers.None;
     /// <summary>Takes a press out of this frame: whoever reads the keys after it does not see it.</summary>
-    public void Consume(Key key) => _down.Remove(key);
+    public void Consume(Key key)
+    {
+        _down.Remove(key);
+        _events.RemoveAll(e => e.Key == key);
+    }
     public bool WentUp(Key key) => _up.Contains(key);
     public IReadOnlyCollection<Key> KeysDown => _down;
 
@@ -109,6 +128,9 @@ public sealed class InputState
         _downModifiers.Clear();
         foreach (var (k, m) in _pendingModifiers) _downModifiers[k] = m;
         _pendingModifiers.Clear();
+        _events.Clear();
+        _events.AddRange(_pendingEvents);
+        _pendingEvents.Clear();
         _frameText = _text.ToString();
         _pendingPress = _pendingRelease = false;
         _pendingWheel = 0;

@@ -202,6 +202,8 @@ public sealed class InputScriptRunner : Behaviour
                 case InputStepKind.Expect:
                     if (UIQuery.IsTextVisible(step.Argument) || EngineRuntime.Current.DrawList.Texts.Any(t => t.Contains(step.Argument, StringComparison.Ordinal)))
                     {
+                        // a driver outside the process can wait for this line before acting
+                        Log.Info($"[InputScript] seen \"{step.Argument}\"");
                         Next();
                         continue;
                     }

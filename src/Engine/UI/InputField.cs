@@ -118,22 +118,23 @@ public sealed class InputField : Selectable
             DeactivateInputField();
             return;
         }
-        var typed = Input.InputString;
-        if (typed.Length > 0) Insert(typed);
-        if (HandleClipboardKeys()) return;
-        if (Input.GetKeyDown(Key.Enter))
+        foreach (var e in EngineRuntime.Current.Input.KeyboardEvents.ToArray())
         {
-            DeactivateInputField();
-            return;
-        }
-        foreach (var key in EditKeys)
-        {
-            if (Input.GetKeyDown(key))
+            if (e.IsText)
             {
-                Apply(key);
-                _repeatKey = key;
-                _repeatAt = Time.UnscaledElapsed + RepeatDelay;
+                Insert(e.Text!);
+                continue;
             }
+            if ((e.Modifiers & KeyModifiers.Control) != 0 && HandleShortcut(e.Key)) continue;
+            if (e.Key == Key.Enter)
+            {
+                DeactivateInputField();
+                return;
+            }
+            if (Array.IndexOf(EditKeys, e.Key) < 0) continue;
+            Apply(e.Key);
+            _repeatKey = e.Key;
+            _repeatAt = Time.UnscaledElapsed + RepeatDelay;
         }
         // Held Backspace, Delete and arrows repeat.
         if (_repeatKey != Key.None)
@@ -151,35 +152,32 @@ public sealed class InputField : Selectable
 
     /// <summary>Ctrl+A selects the value, Ctrl+C copies it (the selection, else the whole value), Ctrl+X cuts it,
     /// Ctrl+V pastes at the caret with line breaks turned into spaces. A password is never copied.</summary>
-    private bool HandleClipboardKeys()
+    private bool HandleShortcut(Key key)
     {
-        if (Input.GetKeyDown(Key.A, KeyModifiers.Control))
+        switch (key)
         {
-            _allSelected = _text.Length > 0;
-            _caret = _text.Length;
-            Refresh();
-            return true;
+            case Key.A:
+                _allSelected = _text.Length > 0;
+                _caret = _text.Length;
+                Refresh();
+                return true;
+            case Key.C or Key.X:
+                if (ContentType == ContentType.Password || _text.Length == 0) return true;
+                Clipboard.SetText(_text);
+                if (key == Key.X)
+                {
+                    _allSelected = false;
+                    Edit("", 0);
+                }
+                return true;
+            case Key.V:
+                var pasted = Clipboard.GetText();
+                if (!string.IsNullOrEmpty(pasted))
+                    Insert(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
+                return true;
+            default:
+                return false;
         }
-        var cut = Input.GetKeyDown(Key.X, KeyModifiers.Control);
-        if (cut || Input.GetKeyDown(Key.C, KeyModifiers.Control))
-        {
-            if (ContentType == ContentType.Password || _text.Length == 0) return true;
-            Clipboard.SetText(_text);
-            if (cut)
-            {
-                _allSelected = false;
-                Edit("", 0);
-            }
-            return true;
-        }
-        if (Input.GetKeyDown(Key.V, KeyModifiers.Control))
-        {
-            var pasted = Clipboard.GetText();
-            if (!string.IsNullOrEmpty(pasted))
-                Insert(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
-            return true;
-        }
-        return false;
     }
 
     private void Apply(Key key)

@@ -160,20 +160,30 @@ public sealed class BrowserView : Graphic, IPointerDownHandler, IPointerUpHandle
         // a press anywhere else takes the keyboard away from the page
         if (Input.GetPointerDown() && !ReferenceEquals(EventSystem.Raycast(Input.PointerPosition), this)) _hasFocus = false;
         if (!_hasFocus) return;
-        foreach (var key in ForwardedKeys)
-            if (Input.GetKeyDown(key)) Browser.SendKey(key);
-        if (Input.InputString.Length > 0) Browser.SendText(Input.InputString);
-        ForwardClipboardKeys();
+        foreach (var e in EngineRuntime.Current.Input.KeyboardEvents)
+        {
+            if (e.IsText) Browser.SendText(e.Text!);
+            else if ((e.Modifiers & KeyModifiers.Control) != 0) ForwardShortcut(e.Key);
+            else if (Array.IndexOf(ForwardedKeys, e.Key) >= 0) Browser.SendKey(e.Key);
+        }
     }
 
     /// <summary>Ctrl+V pastes the clipboard into the page's focused field; Ctrl+C and Ctrl+X copy its selection
     /// (cutting deletes it); Ctrl+A selects all.</summary>
-    private void ForwardClipboardKeys()
+    private void ForwardShortcut(Key key)
     {
-        if (Input.GetKeyDown(Key.V, KeyModifiers.Control) && Clipboard.GetText() is { Length: > 0 } pasted) Browser.SendText(pasted);
-        if (Input.GetKeyDown(Key.A, KeyModifiers.Control)) Browser.SelectAll();
-        var cut = Input.GetKeyDown(Key.X, KeyModifiers.Control);
-        if (cut || Input.GetKeyDown(Key.C, KeyModifiers.Control)) _ = CopySelectionAsync(cut);
+        switch (key)
+        {
+            case Key.V when Clipboard.GetText() is { Length: > 0 } pasted:
+                Browser.SendText(pasted);
+                break;
+            case Key.A:
+                Browser.SelectAll();
+                break;
+            case Key.C or Key.X:
+                _ = CopySelectionAsync(key == Key.X);
+                break;
+        }
     }
 
     private async Task CopySelectionAsync(bool cut)

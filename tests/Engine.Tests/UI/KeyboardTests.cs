@@ -49,6 +49,33 @@ public class KeyboardTests
         Assert.Equal("ab", field.Text);
     }
 
+    [Fact]
+    public void Keys_and_text_within_one_frame_edit_in_the_order_they_came()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.Canvas();
+        var field = UIFactory.InputField(canvas, "Nom").At(0, 0, 800, 112);
+        host.Click(Center(field));
+        var input = host.Input;
+        input.TypeText("ab");
+        input.PressKey(Key.Backspace);
+        input.ReleaseKey(Key.Backspace);
+        input.TypeText("c");
+        host.Step();
+        Assert.Equal("ac", field.Text);
+
+        // select all, copy, and two pastes, all before the next frame
+        foreach (var key in new[] { Key.A, Key.C, Key.V, Key.V })
+        {
+            input.PressKey(Key.LeftControl);
+            input.PressKey(key);
+            input.ReleaseKey(key);
+            input.ReleaseKey(Key.LeftControl);
+        }
+        host.Step();
+        Assert.Equal("acac", field.Text);
+    }
+
     // ---- copy and paste in text fields ----
 
     public static TheoryData<string?, ContentType, int, string[], string, string?> ClipboardEdits => new()
