@@ -163,7 +163,7 @@ public sealed class EventSystem : Behaviour, IDrawSource
         }
         var enter = input.WentDown(Key.Enter);
         var space = input.WentDown(Key.Space);
-        if (KeyboardFocus && Selected is { } focused && focused is not InputField && (enter || space) && focused.IsInteractable())
+        if (KeyboardFocus && Selected is { } focused && focused is not InputField && (enter || space) && focused.IsInteractable() && !Modal.Covers(focused))
         {
             input.Consume(Key.Enter);
             input.Consume(Key.Space);
@@ -263,7 +263,8 @@ public sealed class EventSystem : Behaviour, IDrawSource
     /// <summary>Draws the ring around the widget focused with the keyboard, above everything.</summary>
     void IDrawSource.Emit(DrawList list)
     {
-        if (!KeyboardFocus || Selected is not { } s || s is InputField || !s.IsActiveAndEnabled) return;
+        // a widget under a popup keeps the focus for when the popup closes, without its ring
+        if (!KeyboardFocus || Selected is not { } s || s is InputField || !s.IsActiveAndEnabled || Modal.Covers(s)) return;
         var r = FocusRect(s);
         if (r.Width < 1) return;
         var k = MathF.Max(1f, Screen.Height / 960f);

@@ -284,6 +284,16 @@ public class KeyboardTests
         Assert.True(ring.Min(r => r.X) < rect.X && ring.Max(r => r.X + r.Width) > rect.X + rect.Width);
         Assert.True(ring.Min(r => r.Y) < rect.Y && ring.Max(r => r.Y + r.Height) > rect.Y + rect.Height);
 
+        // a popup over the focused widget hides the ring and takes Enter; closing it brings the ring back
+        var popup = w.Popup("P", "OK");
+        w.Host.Step();
+        Assert.False(Ring());
+        w.Host.PressKey(Key.Enter);
+        Assert.Equal(new[] { "P:OK" }, w.Log);
+        popup.GameObject.SetActive(false);
+        w.Host.Step();
+        Assert.True(Ring());
+
         w.Host.Click(new Vector2(1000, 1800) * 0.5f);
         Assert.False(Ring());
     }
