@@ -100,6 +100,14 @@ public sealed class InputState
     /// even several within one frame.</summary>
     public IReadOnlyList<KeyboardEvent> KeyboardEvents => _events;
 
+    /// <summary>Hands this frame's keyboard events to one reader (the field being edited): nobody reads them again.</summary>
+    public KeyboardEvent[] TakeKeyboardEvents()
+    {
+        var taken = _events.ToArray();
+        _events.Clear();
+        return taken;
+    }
+
     public bool IsHeld(Key key) => _held.Contains(key);
     public bool WentDown(Key key) => _down.Contains(key);
     /// <summary>The key went down this frame while at least <paramref name="modifiers"/> were held.</summary>

@@ -118,7 +118,29 @@ public sealed class InputField : Selectable
             DeactivateInputField();
             return;
         }
-        foreach (var e in EngineRuntime.Current.Input.KeyboardEvents.ToArray())
+        EditWithKeys();
+        // Held Backspace, Delete and arrows repeat.
+        if (_repeatKey != Key.None)
+        {
+            if (!Input.GetKey(_repeatKey)) _repeatKey = Key.None;
+            else if (Time.UnscaledElapsed >= _repeatAt)
+            {
+                Apply(_repeatKey);
+                _repeatAt = Time.UnscaledElapsed + RepeatInterval;
+            }
+        }
+    }
+
+    /// <summary>A field pressed after its own update of the frame still gets the keys typed with the press.</summary>
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (IsFocused && IsInteractable()) EditWithKeys();
+    }
+
+    private void EditWithKeys()
+    {
+        foreach (var e in EngineRuntime.Current.Input.TakeKeyboardEvents())
         {
             if (e.IsText)
             {
@@ -135,16 +157,6 @@ public sealed class InputField : Selectable
             Apply(e.Key);
             _repeatKey = e.Key;
             _repeatAt = Time.UnscaledElapsed + RepeatDelay;
-        }
-        // Held Backspace, Delete and arrows repeat.
-        if (_repeatKey != Key.None)
-        {
-            if (!Input.GetKey(_repeatKey)) _repeatKey = Key.None;
-            else if (Time.UnscaledElapsed >= _repeatAt)
-            {
-                Apply(_repeatKey);
-                _repeatAt = Time.UnscaledElapsed + RepeatInterval;
-            }
         }
     }
 

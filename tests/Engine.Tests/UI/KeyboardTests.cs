@@ -50,6 +50,26 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Text_typed_in_the_frame_of_the_press_reaches_a_field_updated_before_the_event_system()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.Canvas();
+        var field = UIFactory.InputField(canvas, "Nom").At(0, 0, 800, 112);
+        // an event system made after the field updates after it within each frame
+        GameObject.Destroy(EventSystem.Current!.GameObject);
+        host.Step();
+        EventSystem.Ensure();
+        host.Step();
+
+        host.Input.PressPointer(Center(field));
+        host.Input.ReleasePointer(Center(field));
+        host.Input.TypeText("zq");
+        host.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal("zq", field.Text);
+    }
+
+    [Fact]
     public void Keys_and_text_within_one_frame_edit_in_the_order_they_came()
     {
         using var host = new HeadlessHost();
