@@ -31,6 +31,8 @@ public class InputTests : IDisposable
             if (window.Length == 0) Thread.Sleep(100);
         }
         Assert.True(window.Length > 0, "no window for the application");
+        // above any other window of the display, so the pointer and the keys reach it
+        Tool("windowraise", window);
         // the main screen's entrance ends before anything is pressed
         Thread.Sleep(1500);
         return window;
