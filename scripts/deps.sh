@@ -6,6 +6,8 @@ mode="${1:-run}"
 need=()
 have() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 pkgs=(fonts-dejavu-core libgl1 libegl1 libgl1-mesa-dri libopenal1 libsdl2-2.0-0 xvfb xauth x11-utils chromium)
+# the end-to-end tests press keys and click in the window through the X server
+[ "$mode" = test ] && pkgs+=(xdotool)
 for p in "${pkgs[@]}"; do have "$p" || need+=("$p"); done
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "The .NET 10 SDK (dotnet) is required and was not found on PATH." >&2

@@ -614,6 +614,37 @@ public sealed class ChromiumBrowser : IEmbeddedBrowser
         Fire("Input.insertText", new { text });
     }
 
+    public void SelectAll()
+    {
+        if (!Ready()) return;
+        const int control = 2;
+        Fire("Input.dispatchKeyEvent", new { type = "rawKeyDown", key = "a", code = "KeyA", windowsVirtualKeyCode = 65, modifiers = control, commands = new[] { "selectAll" } });
+        Fire("Input.dispatchKeyEvent", new { type = "keyUp", key = "a", code = "KeyA", windowsVirtualKeyCode = 65, modifiers = control });
+    }
+
+    public async Task<string?> GetSelectedTextAsync()
+    {
+        if (!Ready()) return null;
+        try
+        {
+            var answer = await _session!.SendAsync("Runtime.evaluate", new { expression = PageScripts.SelectedText, returnByValue = true }, true, null).ConfigureAwait(false);
+            if (answer is { } a && a.TryGetProperty("result", out var result) && result.TryGetProperty("value", out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String)
+            {
+                var text = value.GetString();
+                return string.IsNullOrEmpty(text) ? null : text;
+            }
+        }
+        catch (Exception e) when (!_disposed)
+        {
+            Log.Warning("[Browser] selection unreadable: " + e.Message);
+        }
+        catch (Exception)
+        {
+            // the browser is going away
+        }
+        return null;
+    }
+
     private bool Ready() => IsReady && !_disposed && _session != null;
 
     // ---- end

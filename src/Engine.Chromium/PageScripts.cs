@@ -36,4 +36,17 @@ internal static class PageScripts
           document.addEventListener('focusout', () => setTimeout(report, 0), true);
         })();
         """;
+
+    /// <summary>The selection of the focused field, else of the page; nothing from a password field.</summary>
+    public const string SelectedText = """
+        (() => {
+          const el = document.activeElement;
+          if (el && (el.tagName === 'INPUT' || el.tagName === 'TEXTAREA')) {
+            if ((el.getAttribute('type') || '').toLowerCase() === 'password') return '';
+            const start = el.selectionStart, end = el.selectionEnd;
+            return start == null || end == null ? '' : el.value.substring(start, end);
+          }
+          return String(window.getSelection() || '');
+        })()
+        """;
 }

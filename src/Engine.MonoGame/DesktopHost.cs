@@ -23,6 +23,10 @@ public sealed class DesktopHost : Game, IHostServices
     private RenderTarget2D? _target;
     private MouseState _previousMouse;
     private KeyboardState _previousKeys;
+    private readonly SdlEvents _events = new();
+    private bool _eventStream;
+    private readonly List<(DrawCommand command, int version)> _shown = new();
+    private bool _drawnOnce;
     private string? _pendingScreenshot;
     private double _nextPeriodicShot;
     private bool _finished;
@@ -43,15 +47,16 @@ public sealed class DesktopHost : Game, IHostServices
             PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // the host paces frames itself: MonoGame's fixed step spins the processor for the last
+        // milliseconds of every frame, which costs a tenth of a core on an idle screen
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.WindowTitle;
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character)) _runtime.Input.TypeText(e.Character.ToString());
+            if (!_eventStream && !char.IsControl(e.Character)) _runtime.Input.TypeText(e.Character.ToString());
         };
         _runtime.Screen.Width = width;
         _runtime.Screen.Height = height;
@@ -99,7 +104,7 @@ public sealed class DesktopHost : Game, IHostServices
         return true;
     }
 
-    private void RenderToTarget()
+    private void RenderToTarget(DrawList? rendered = null)
     {
         var width = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var height = GraphicsDevice.PresentationParameters.BackBufferHeight;
@@ -108,7 +113,7 @@ public sealed class DesktopHost : Game, IHostServices
             _target?.Dispose();
             _target = new RenderTarget2D(GraphicsDevice, width, height);
         }
-        var list = _runtime.Render();
+        var list = rendered ?? _runtime.Render();
         GraphicsDevice.SetRenderTarget(_target);
         GraphicsDevice.Clear(new XnaColor(0x1B, 0x24, 0x30));
         _renderer!.Render(list, width, height);
@@ -153,6 +158,30 @@ public sealed class DesktopHost : Game, IHostServices
         OnResize();
         EngineRuntime.Current = _runtime;
         Audio.MonoGameAudio.Attach(_options.AudioCapturePath);
+        _eventStream = _events.Attach();
+        if (_eventStream) _runtime.Clipboard = new SdlClipboard(_realtime);
+    }
+
+    /// <summary>The system clipboard. Right after a copy the X server may not answer with the new text yet
+    /// (a copy and a paste within one frame): the text just copied is used then.</summary>
+    private sealed class SdlClipboard(Stopwatch clock) : IClipboard
+    {
+        private string? _copied;
+        private double _copiedAt = double.NegativeInfinity;
+
+        public string? GetText()
+        {
+            var text = SdlEvents.GetClipboard();
+            if (string.IsNullOrEmpty(text) && clock.Elapsed.TotalSeconds - _copiedAt < 1) return _copied;
+            return text;
+        }
+
+        public void SetText(string text)
+        {
+            _copied = text;
+            _copiedAt = clock.Elapsed.TotalSeconds;
+            SdlEvents.SetClipboard(text);
+        }
     }
 
     private void OnResize()
@@ -167,15 +196,19 @@ public sealed class DesktopHost : Game, IHostServices
         }
         _runtime.Screen.Width = bounds.Width;
         _runtime.Screen.Height = bounds.Height;
+        _events.WindowChanged = true;
     }
 
     protected override void Update(GameTime gameTime)
     {
         if (_finished) return;
+        Pace();
         EngineRuntime.Current = _runtime;
-        if (IsActive) ReadInput();
+        if (_eventStream) _events.Deliver(_runtime.Input);
+        else if (IsActive) ReadInput();
         _options.BeforeFrame?.Invoke();
         _runtime.Tick(gameTime.ElapsedGameTime.TotalSeconds, _realtime.Elapsed.TotalSeconds);
+        if (!NeedsDraw()) SuppressDraw();
         var timeUp = _options.QuitAfterSeconds is { } limit && Time.UnscaledElapsed >= limit;
         if (timeUp && _options.ScreenshotPath != null && _pendingScreenshot == null && !_shotTaken)
         {
@@ -198,6 +231,38 @@ public sealed class DesktopHost : Game, IHostServices
     }
 
     private bool _shotTaken;
+    private double _nextFrameAt;
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>Sleeps until the next frame is due, at most 60 a second; a present that waits for the
+    /// screen's refresh has usually used that time already.</summary>
+    private void Pace()
+    {
+        var now = _realtime.Elapsed.TotalSeconds;
+        var wait = _nextFrameAt - now;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _nextFrameAt = Math.Max(_nextFrameAt + FrameSeconds, _realtime.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>Builds the frame's draw list and says whether it differs from the picture on screen:
+    /// with nothing moving the window is not drawn again, which keeps the idle cost low.</summary>
+    private bool NeedsDraw()
+    {
+        var list = _runtime.Render();
+        var changed = !_drawnOnce || _events.WindowChanged || _pendingScreenshot != null || list.Commands.Count != _shown.Count
+                      || (_options.PeriodicScreenshotPath != null && _realtime.Elapsed.TotalSeconds >= _nextPeriodicShot);
+        for (var i = 0; !changed && i < list.Commands.Count; i++)
+        {
+            var c = list.Commands[i];
+            changed = !c.Equals(_shown[i].command) || (c.Texture?.Version ?? 0) != _shown[i].version;
+        }
+        if (!changed) return false;
+        _shown.Clear();
+        foreach (var c in list.Commands) _shown.Add((c, c.Texture?.Version ?? 0));
+        _drawnOnce = true;
+        _events.WindowChanged = false;
+        return true;
+    }
 
     private void ReadInput()
     {
@@ -223,7 +288,8 @@ public sealed class DesktopHost : Game, IHostServices
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null) return;
-        RenderToTarget();
+        // the list Update built is the frame's: nothing ran in between
+        RenderToTarget(_runtime.DrawList);
         using (var blit = new SpriteBatch(GraphicsDevice))
         {
             blit.Begin(SpriteSortMode.Immediate, BlendState.Opaque);
@@ -273,6 +339,7 @@ public sealed class DesktopHost : Game, IHostServices
         if (_finished) return;
         _finished = true;
         SavePlacement();
+        _events.Dispose();
         EngineRuntime.Current = _runtime;
         HostShutdown.DrainInFlight(_runtime, _options.DrainSeconds);
         _runtime.Shutdown();

@@ -42,8 +42,8 @@ public static partial class NativeEnvironment
 /// <summary>What the window needs from SDL that MonoGame does not expose.</summary>
 internal static partial class NativeWindow
 {
-    // MonoGame has already loaded SDL by this name; the loader finds that copy.
-    private const string Sdl = "libSDL2-2.0.so.0";
+    // resolved to the copy MonoGame loaded, like the event watch
+    private const string Sdl = SdlEvents.Library;
 
     [LibraryImport(Sdl, EntryPoint = "SDL_SetWindowMinimumSize")]
     private static partial void SDL_SetWindowMinimumSize(IntPtr window, int width, int height);
@@ -53,6 +53,7 @@ internal static partial class NativeWindow
         if (window == IntPtr.Zero || !OperatingSystem.IsLinux()) return;
         try
         {
+            SdlEvents.UseLoadedLibrary();
             SDL_SetWindowMinimumSize(window, width, height);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

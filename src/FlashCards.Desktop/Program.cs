@@ -139,6 +139,7 @@ public static class Program
         if (line.Headless)
         {
             using var host = new HeadlessHost(device, line.WindowWidth, line.WindowHeight);
+            using var headlessSignals = QuitSignals.Install(host.Runtime);
             Log.Info("Données : " + Application.PersistentDataPath);
             Launch(line, portalUrl, script);
             return host.RunApplication(options);
@@ -146,6 +147,7 @@ public static class Program
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
+        using var signals = QuitSignals.Install(runtime);
         Log.Info("Données : " + Application.PersistentDataPath);
         Launch(line, portalUrl, script);
         return DesktopHost.RunWindow(runtime, options, Path.Combine(assets, "Fonts"), line.WindowWidth, line.WindowHeight);

@@ -35,4 +35,79 @@ public sealed class AppProcess
         }
         return new Result(process.ExitCode, output.Result, errors.Result);
     }
+
+    /// <summary>Starts the executable and leaves it running; its output is collected as it comes.</summary>
+    public static Live Start(IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ExecutablePath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["SDL_VIDEODRIVER"] = "x11";
+        return new Live(Process.Start(start)!);
+    }
+
+    /// <summary>A running application: its output so far, waits on it, and the end of it.</summary>
+    public sealed class Live : IDisposable
+    {
+        private readonly Process _process;
+        private readonly System.Text.StringBuilder _output = new();
+
+        internal Live(Process process)
+        {
+            _process = process;
+            _process.OutputDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            _process.ErrorDataReceived += (_, e) => { lock (_output) _output.AppendLine(e.Data); };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public int Id => _process.Id;
+
+        public string Output
+        {
+            get { lock (_output) return _output.ToString(); }
+        }
+
+        /// <summary>Polls the output (wall time: a real process) until it holds <paramref name="text"/> <paramref name="count"/> times.</summary>
+        public bool WaitForOutput(string text, TimeSpan limit, int count = 1)
+        {
+            bool Seen()
+            {
+                var output = Output;
+                var found = 0;
+                for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal)) found++;
+                return found >= count;
+            }
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < limit && !_process.HasExited)
+            {
+                if (Seen()) return true;
+                Thread.Sleep(100);
+            }
+            return Seen();
+        }
+
+        /// <summary>The exit code, or null when the process is still running after <paramref name="limit"/>.</summary>
+        public int? WaitForExit(TimeSpan limit)
+        {
+            if (!_process.WaitForExit(limit)) return null;
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+            _process.Dispose();
+        }
+    }
 }

@@ -43,6 +43,7 @@ public sealed class EngineRuntime
     public DrawList DrawList { get; } = new();
     public InputState Input { get; } = new();
     public ScreenState Screen { get; } = new();
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
     public ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
     public int ComponentCount => _components.Count;
 

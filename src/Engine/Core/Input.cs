@@ -10,12 +10,26 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
+/// <summary>Modifier keys held when a key went down.</summary>
+[Flags]
+public enum KeyModifiers { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+/// <summary>One key press or one piece of typed text, in the order they came within the frame.</summary>
+public readonly record struct KeyboardEvent(Key Key, KeyModifiers Modifiers, string? Text = null)
+{
+    public bool IsText => Text != null;
+}
+
 /// <summary>Input gathered by the host between frames and read by the engine during the next frame.</summary>
 public sealed class InputState
 {
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
+    private readonly Dictionary<Key, KeyModifiers> _downModifiers = new();
+    private readonly Dictionary<Key, KeyModifiers> _pendingModifiers = new();
+    private readonly List<KeyboardEvent> _pendingEvents = new();
+    private readonly List<KeyboardEvent> _events = new();
     private readonly StringBuilder _text = new();
     private string _frameText = "";
 
@@ -23,11 +37,14 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>Where this frame's press happened (the pointer may have moved on before the frame).</summary>
+    public Vector2 PointerPressPosition { get; private set; }
     public float WheelDelta { get; private set; }
     /// <summary>Text typed since the previous frame, control characters removed.</summary>
     public string TypedText => _frameText;
 
     private bool _pendingPress, _pendingRelease;
+    private Vector2 _pendingPressPosition;
     private float _pendingWheel;
     private readonly HashSet<Key> _pendingDown = new();
     private readonly HashSet<Key> _pendingUp = new();
@@ -38,6 +55,7 @@ public sealed class InputState
     {
         PointerPosition = position;
         PointerHeld = true;
+        if (!_pendingPress) _pendingPressPosition = position;
         _pendingPress = true;
     }
 
@@ -52,9 +70,17 @@ public sealed class InputState
 
     public void PressKey(Key key)
     {
+        // the modifiers are those held at the press: a whole shortcut may come and go within one frame
+        if (_pendingDown.Add(key)) _pendingModifiers[key] = Modifiers;
+        _pendingEvents.Add(new KeyboardEvent(key, Modifiers));
         _held.Add(key);
-        _pendingDown.Add(key);
     }
+
+    /// <summary>Modifier keys held now.</summary>
+    public KeyModifiers Modifiers =>
+        (_held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift) ? KeyModifiers.Shift : 0)
+        | (_held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl) ? KeyModifiers.Control : 0)
+        | (_held.Contains(Key.LeftAlt) || _held.Contains(Key.RightAlt) ? KeyModifiers.Alt : 0);
 
     public void ReleaseKey(Key key)
     {
@@ -64,12 +90,36 @@ public sealed class InputState
 
     public void TypeText(string text)
     {
+        var start = _text.Length;
         foreach (var ch in text)
             if (!char.IsControl(ch)) _text.Append(ch);
+        if (_text.Length > start) _pendingEvents.Add(new KeyboardEvent(Key.None, KeyModifiers.None, _text.ToString(start, _text.Length - start)));
+    }
+
+    /// <summary>This frame's key presses and typed text, in order: editing follows the keys as they were typed,
+    /// even several within one frame.</summary>
+    public IReadOnlyList<KeyboardEvent> KeyboardEvents => _events;
+
+    /// <summary>Hands this frame's keyboard events to one reader (the field being edited): nobody reads them again.</summary>
+    public KeyboardEvent[] TakeKeyboardEvents()
+    {
+        var taken = _events.ToArray();
+        _events.Clear();
+        return taken;
     }
 
     public bool IsHeld(Key key) => _held.Contains(key);
     public bool WentDown(Key key) => _down.Contains(key);
+    /// <summary>The key went down this frame while at least <paramref name="modifiers"/> were held.</summary>
+    public bool WentDown(Key key, KeyModifiers modifiers) => _down.Contains(key) && (ModifiersAt(key) & modifiers) == modifiers;
+    /// <summary>The modifiers held when <paramref name="key"/> went down this frame.</summary>
+    public KeyModifiers ModifiersAt(Key key) => _downModifiers.TryGetValue(key, out var m) ? m : KeyModifiers.None;
+    /// <summary>Takes a press out of this frame: whoever reads the keys after it does not see it.</summary>
+    public void Consume(Key key)
+    {
+        _down.Remove(key);
+        _events.RemoveAll(e => e.Key == key);
+    }
     public bool WentUp(Key key) => _up.Contains(key);
     public IReadOnlyCollection<Key> KeysDown => _down;
 
@@ -77,11 +127,18 @@ public sealed class InputState
     {
         PointerPressedThisFrame = _pendingPress;
         PointerReleasedThisFrame = _pendingRelease;
+        PointerPressPosition = _pendingPress ? _pendingPressPosition : PointerPosition;
         WheelDelta = _pendingWheel;
         _down.Clear();
         _down.UnionWith(_pendingDown);
         _up.Clear();
         _up.UnionWith(_pendingUp);
+        _downModifiers.Clear();
+        foreach (var (k, m) in _pendingModifiers) _downModifiers[k] = m;
+        _pendingModifiers.Clear();
+        _events.Clear();
+        _events.AddRange(_pendingEvents);
+        _pendingEvents.Clear();
         _frameText = _text.ToString();
         _pendingPress = _pendingRelease = false;
         _pendingWheel = 0;
@@ -104,6 +161,7 @@ public static class Input
     public static float WheelDelta => State.WheelDelta;
     public static bool GetKey(Key key) => State.IsHeld(key);
     public static bool GetKeyDown(Key key) => State.WentDown(key);
+    public static bool GetKeyDown(Key key, KeyModifiers modifiers) => State.WentDown(key, modifiers);
     public static bool GetKeyUp(Key key) => State.WentUp(key);
     public static string InputString => State.TypedText;
 }

@@ -116,6 +116,7 @@ public sealed class InputScriptRunner : Behaviour
     private int _phase;
     private float _stepStart = float.NaN;
     private Vector2 _pressPoint;
+    private Vector2? _seenPoint;
 
     public IReadOnlyList<InputStep> Steps => _steps;
     /// <summary>Called with the file name of a <c>screenshot</c> step; by default the host captures the next drawn frame.</summary>
@@ -202,6 +203,8 @@ public sealed class InputScriptRunner : Behaviour
                 case InputStepKind.Expect:
                     if (UIQuery.IsTextVisible(step.Argument) || EngineRuntime.Current.DrawList.Texts.Any(t => t.Contains(step.Argument, StringComparison.Ordinal)))
                     {
+                        // a driver outside the process can wait for this line before acting
+                        Log.Info($"[InputScript] seen \"{step.Argument}\"");
                         Next();
                         continue;
                     }
@@ -216,6 +219,11 @@ public sealed class InputScriptRunner : Behaviour
                             if (elapsed >= Timeout) Fail(step, $"click: no visible, interactable element with the text \"{step.Argument}\" after {Timeout:0.#} s");
                             return;
                         }
+                        // an element still moving (a popup growing in) is pressed once it stands still, as a person would
+                        var moving = _seenPoint is not { } seen || (seen - point.Value).Length > 1;
+                        _seenPoint = point.Value;
+                        if (moving && elapsed < Timeout) return;
+                        _seenPoint = null;
                         _pressPoint = point.Value;
                         input.PressPointer(_pressPoint);
                         _phase = 1;

@@ -149,6 +149,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         Hide();
     }
 
+    /// <summary>The object of the list open now, if any.</summary>
+    internal static GameObject? Expanded() =>
+        GameObject.FindObjectsOfType<Dropdown>().FirstOrDefault(d => d.IsExpanded)?._popup;
+
     /// <summary>Closes an open list (the Escape key does this before anything else).</summary>
     internal static bool HideAnyOpen()
     {

@@ -28,8 +28,10 @@ public interface IScrollHandler { void OnScroll(PointerEventData e); }
 
 /// <summary>Routes the pointer to the topmost graphic under it (canvases by sort order, then hierarchy order;
 /// canvas groups that do not block let it through), bubbling each event up to the first object that handles it.
-/// It keeps the selected widget (keyboard focus for input fields) and turns Escape into <see cref="Back"/>.</summary>
-public sealed class EventSystem : Behaviour
+/// It keeps the selected widget (keyboard focus) and runs the keyboard: Escape closes an open list or the top
+/// <see cref="Modal"/>, else ends the editing, else raises <see cref="Back"/>; Enter presses the top modal's main
+/// button; Tab and Shift+Tab move the focus (with a visible ring) and Space or Enter activates the focused widget.</summary>
+public sealed class EventSystem : Behaviour, IDrawSource
 {
     private static readonly ConditionalWeakTable<EngineRuntime, StrongBox<EventSystem?>> Instances = new();
 
@@ -48,6 +50,12 @@ public sealed class EventSystem : Behaviour
     public event Action? Back;
 
     public Selectable? Selected { get; private set; }
+
+    /// <summary>The focus was moved with the keyboard: the ring shows and Space or Enter activates it.</summary>
+    public bool KeyboardFocus { get; private set; }
+
+    /// <summary>Colour of the ring around the widget focused with the keyboard.</summary>
+    public Color FocusRingColor { get; set; } = Theme.Accent;
 
     public static EventSystem? Current
     {
@@ -82,8 +90,13 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>Gives <paramref name="selectable"/> the focus (null: nobody).</summary>
-    public void SetSelected(Selectable? selectable)
+    public void SetSelected(Selectable? selectable) => SetSelected(selectable, keyboard: false);
+
+    /// <summary>Gives <paramref name="selectable"/> the focus; from the keyboard, the focus ring shows.</summary>
+    public void SetSelected(Selectable? selectable, bool keyboard)
     {
+        KeyboardFocus = keyboard && selectable != null;
+        if (keyboard && selectable != null) ScrollIntoView(selectable);
         if (ReferenceEquals(selectable, Selected)) return;
         var old = Selected;
         Selected = selectable;
@@ -98,7 +111,7 @@ public sealed class EventSystem : Behaviour
     {
         if (Selected != null && (Selected.IsDestroyed || !Selected.IsActiveAndEnabled)) SetSelected(null);
         var position = Input.PointerPosition;
-        if (Input.GetPointerDown()) BeginGesture(position);
+        if (Input.GetPointerDown()) BeginGesture(EngineRuntime.Current.Input.PointerPressPosition);
         if (_gesture != null)
         {
             var delta = position - _lastPosition;
@@ -126,12 +139,142 @@ public sealed class EventSystem : Behaviour
             handler?.OnScroll(new PointerEventData { Position = position, PressPosition = position, ScrollDelta = wheel, PressGraphic = hit });
         }
 
-        if (Input.GetKeyDown(Key.Escape))
+        HandleKeys(EngineRuntime.Current.Input);
+    }
+
+    /// <summary>Keys used here are taken out of the frame, so a screen under a popup does not act on them too.</summary>
+    private void HandleKeys(InputState input)
+    {
+        if (input.WentDown(Key.Escape))
         {
-            if (Selected is InputField { IsFocused: true }) SetSelected(null);
-            else if (!Dropdown.HideAnyOpen()) Back?.Invoke();
+            input.Consume(Key.Escape);
+            if (Dropdown.HideAnyOpen()) { }
+            else if (Modal.Top is { } modal) modal.RequestClose();
+            else if (Selected is InputField { IsFocused: true }) SetSelected(null);
+            else Back?.Invoke();
         }
-        if (Input.GetKeyDown(Key.Tab)) FocusNextField();
+        // a page that has the keyboard takes Tab, Space and Enter itself
+        if ((input.WentDown(Key.Tab) || input.WentDown(Key.Enter) || input.WentDown(Key.Space))
+            && GameObject.FindObjectsOfType<Web.BrowserView>().Any(b => b.HasKeyboard)) return;
+        if (input.WentDown(Key.Tab))
+        {
+            input.Consume(Key.Tab);
+            MoveFocus(backwards: (input.ModifiersAt(Key.Tab) & KeyModifiers.Shift) != 0);
+        }
+        var enter = input.WentDown(Key.Enter);
+        var space = input.WentDown(Key.Space);
+        if (KeyboardFocus && Selected is { } focused && focused is not InputField && (enter || space) && focused.IsInteractable() && !Modal.Covers(focused))
+        {
+            input.Consume(Key.Enter);
+            input.Consume(Key.Space);
+            Activate(focused);
+        }
+        else if (enter && Modal.Top is { } modal && (Selected == null || Selected is InputField || !Modal.IsInside(Selected.GameObject, modal.GameObject)))
+        {
+            if (modal.Submit()) input.Consume(Key.Enter);
+        }
+    }
+
+    private static void Activate(Selectable selectable)
+    {
+        switch (selectable)
+        {
+            case Button button:
+                button.OnClick.Invoke();
+                break;
+            case Toggle toggle:
+                toggle.IsOn = !toggle.IsOn || (toggle.Group != null && !toggle.Group.AllowSwitchOff);
+                break;
+            case Dropdown dropdown:
+                if (dropdown.IsExpanded) dropdown.Hide();
+                else dropdown.Show();
+                break;
+        }
+    }
+
+    /// <summary>The widgets Tab goes through: those of an open list, else of the top modal, else of every canvas
+    /// from the bottom one up, each in reading order.</summary>
+    public static List<Selectable> FocusOrder()
+    {
+        IEnumerable<GameObject> roots;
+        if (Dropdown.Expanded() is { } list) roots = new[] { list };
+        else if (Modal.Top is { } modal) roots = new[] { modal.GameObject };
+        else roots = Canvas.TopmostFirst().Where(c => c.IsRoot).Reverse().Select(c => c.GameObject);
+        var order = new List<Selectable>();
+        foreach (var root in roots)
+            order.AddRange(InReadingOrder(root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable() && s is not Slider && IsOnScreen(s))));
+        return order;
+    }
+
+    private static RectF FocusRect(Selectable s) => (s.TargetGraphic?.RectTransform ?? RectTransform.Of(s.GameObject)).ScreenRect;
+
+    /// <summary>Top to bottom, and left to right within a row (widgets whose middles fall within the row's first one).</summary>
+    private static List<Selectable> InReadingOrder(IEnumerable<Selectable> widgets)
+    {
+        var byTop = widgets.Select(w => (widget: w, rect: FocusRect(w))).OrderBy(x => x.rect.Y).ToList();
+        var result = new List<Selectable>();
+        for (var i = 0; i < byTop.Count;)
+        {
+            var row = byTop[i].rect;
+            var j = i;
+            while (j < byTop.Count && byTop[j].rect.Center.Y <= row.Y + row.Height) j++;
+            result.AddRange(byTop.Skip(i).Take(j - i).OrderBy(x => x.rect.X).Select(x => x.widget));
+            i = Math.Max(j, i + 1);
+        }
+        return result;
+    }
+
+    private static bool IsOnScreen(Selectable s)
+    {
+        var r = FocusRect(s);
+        if (r.Width < 1 || r.Height < 1) return false;
+        return r.X < Screen.Width && r.Y < Screen.Height && r.X + r.Width > 0 && r.Y + r.Height > 0
+               || s.GetComponentInParent<ScrollRect>() != null;
+    }
+
+    private void MoveFocus(bool backwards)
+    {
+        var order = FocusOrder();
+        if (order.Count == 0) return;
+        var at = Selected == null ? -1 : order.IndexOf(Selected);
+        var next = at < 0 ? (backwards ? order.Count - 1 : 0) : (at + (backwards ? order.Count - 1 : 1)) % order.Count;
+        SetSelected(order[next], keyboard: true);
+    }
+
+    /// <summary>Scrolls the lists around a widget focused with the keyboard so that it shows.</summary>
+    private static void ScrollIntoView(Selectable selectable)
+    {
+        var item = FocusRect(selectable);
+        for (var o = selectable.GameObject.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollRect>() is not { } scroll) continue;
+            var viewport = scroll.Viewport ?? RectTransform.Of(o);
+            var view = viewport.ScreenRect;
+            var scale = viewport.Size.Y > 0 ? view.Height / viewport.Size.Y : 1f;
+            if (scale <= 0) continue;
+            if (item.Y < view.Y) scroll.ScrollOffset -= (view.Y - item.Y) / scale;
+            else if (item.Y + item.Height > view.Y + view.Height)
+                scroll.ScrollOffset += MathF.Min(item.Y - view.Y, item.Y + item.Height - view.Y - view.Height) / scale;
+        }
+    }
+
+    int IDrawSource.SortOrder => int.MaxValue;
+
+    /// <summary>Draws the ring around the widget focused with the keyboard, above everything.</summary>
+    void IDrawSource.Emit(DrawList list)
+    {
+        // a widget under a popup keeps the focus for when the popup closes, without its ring
+        if (!KeyboardFocus || Selected is not { } s || s is InputField || !s.IsActiveAndEnabled || Modal.Covers(s)) return;
+        var r = FocusRect(s);
+        if (r.Width < 1) return;
+        var k = MathF.Max(1f, Screen.Height / 960f);
+        var w = 3f * k;
+        var gap = 3f * k;
+        var o = new RectF(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
+        list.FillRect(new RectF(o.X, o.Y, o.Width, w), FocusRingColor, 0, this);
+        list.FillRect(new RectF(o.X, o.Y + o.Height - w, o.Width, w), FocusRingColor, 0, this);
+        list.FillRect(new RectF(o.X, o.Y + w, w, o.Height - 2 * w), FocusRingColor, 0, this);
+        list.FillRect(new RectF(o.X + o.Width - w, o.Y + w, w, o.Height - 2 * w), FocusRingColor, 0, this);
     }
 
     private void BeginGesture(Vector2 position)
@@ -175,16 +318,6 @@ public sealed class EventSystem : Behaviour
         _dragHandler = null;
         _linkLabel = null;
         _link = null;
-    }
-
-    private void FocusNextField()
-    {
-        var fields = new List<InputField>();
-        foreach (var canvas in Canvas.TopmostFirst().AsEnumerable().Reverse())
-            fields.AddRange(canvas.GameObject.GetComponentsInChildren<InputField>().Where(f => f.IsInteractable()));
-        if (fields.Count == 0) return;
-        var at = Selected is InputField current ? fields.IndexOf(current) : -1;
-        SetSelected(fields[(at + 1) % fields.Count]);
     }
 
     /// <summary>The topmost graphic that takes pointer input at a screen point.</summary>

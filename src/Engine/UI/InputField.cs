@@ -19,6 +19,7 @@ public sealed class InputField : Selectable
     private float _blinkStart;
     private Key _repeatKey = Key.None;
     private float _repeatAt;
+    private bool _allSelected;
 
     /// <summary>The label showing the value (rich text off, no wrapping).</summary>
     public Label? TextComponent { get; set; }
@@ -36,6 +37,8 @@ public sealed class InputField : Selectable
     public UIEvent<string> OnEndEdit { get; } = new();
 
     public bool IsFocused { get; private set; }
+    /// <summary>The whole value is selected (Ctrl+A): typing or pasting replaces it, Backspace clears it.</summary>
+    public bool IsAllSelected => _allSelected && IsFocused && _text.Length > 0;
     public int CaretPosition => _caret;
     internal float ScrollOffset => _scroll;
 
@@ -94,6 +97,7 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _allSelected = false;
         if (TargetGraphic is Image image && _restOutline is { } rest) image.OutlineColor = rest;
         _repeatKey = Key.None;
         Refresh();
@@ -114,22 +118,7 @@ public sealed class InputField : Selectable
             DeactivateInputField();
             return;
         }
-        var typed = Input.InputString;
-        if (typed.Length > 0) Insert(typed);
-        if (Input.GetKeyDown(Key.Enter))
-        {
-            DeactivateInputField();
-            return;
-        }
-        foreach (var key in EditKeys)
-        {
-            if (Input.GetKeyDown(key))
-            {
-                Apply(key);
-                _repeatKey = key;
-                _repeatAt = Time.UnscaledElapsed + RepeatDelay;
-            }
-        }
+        EditWithKeys();
         // Held Backspace, Delete and arrows repeat.
         if (_repeatKey != Key.None)
         {
@@ -142,10 +131,76 @@ public sealed class InputField : Selectable
         }
     }
 
+    /// <summary>A field pressed after its own update of the frame still gets the keys typed with the press.</summary>
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (IsFocused && IsInteractable()) EditWithKeys();
+    }
+
+    private void EditWithKeys()
+    {
+        foreach (var e in EngineRuntime.Current.Input.TakeKeyboardEvents())
+        {
+            if (e.IsText)
+            {
+                Insert(e.Text!);
+                continue;
+            }
+            if ((e.Modifiers & KeyModifiers.Control) != 0 && HandleShortcut(e.Key)) continue;
+            if (e.Key == Key.Enter)
+            {
+                DeactivateInputField();
+                return;
+            }
+            if (Array.IndexOf(EditKeys, e.Key) < 0) continue;
+            Apply(e.Key);
+            _repeatKey = e.Key;
+            _repeatAt = Time.UnscaledElapsed + RepeatDelay;
+        }
+    }
+
     private static readonly Key[] EditKeys = { Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Home, Key.End };
+
+    /// <summary>Ctrl+A selects the value, Ctrl+C copies it (the selection, else the whole value), Ctrl+X cuts it,
+    /// Ctrl+V pastes at the caret with line breaks turned into spaces. A password is never copied.</summary>
+    private bool HandleShortcut(Key key)
+    {
+        switch (key)
+        {
+            case Key.A:
+                _allSelected = _text.Length > 0;
+                _caret = _text.Length;
+                Refresh();
+                return true;
+            case Key.C or Key.X:
+                if (ContentType == ContentType.Password || _text.Length == 0) return true;
+                Clipboard.SetText(_text);
+                if (key == Key.X)
+                {
+                    _allSelected = false;
+                    Edit("", 0);
+                }
+                return true;
+            case Key.V:
+                var pasted = Clipboard.GetText();
+                if (!string.IsNullOrEmpty(pasted))
+                    Insert(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
+                return true;
+            default:
+                return false;
+        }
+    }
 
     private void Apply(Key key)
     {
+        if (_allSelected && key is Key.Backspace or Key.Delete)
+        {
+            _allSelected = false;
+            Edit("", 0);
+            return;
+        }
+        _allSelected = false;
         switch (key)
         {
             case Key.Backspace when _caret > 0:
@@ -184,6 +239,12 @@ public sealed class InputField : Selectable
         }
         if (sb.Length == 0) return;
         var insert = sb.ToString();
+        if (_allSelected)
+        {
+            _allSelected = false;
+            _text = "";
+            _caret = 0;
+        }
         if (CharacterLimit > 0)
         {
             var room = CharacterLimit - new StringInfo(_text).LengthInTextElements;
@@ -282,6 +343,7 @@ public sealed class InputField : Selectable
             }
         }
         _caret = best;
+        _allSelected = false;
         _blinkStart = Time.UnscaledElapsed;
         Refresh();
     }
@@ -319,6 +381,14 @@ internal sealed class CaretGraphic : Graphic
 
     protected internal override void Emit(UIDrawContext ctx)
     {
+        if (Field is { IsAllSelected: true, TextComponent: { } text })
+        {
+            var width = (text.PreferredWidth - Field.ScrollOffset) * ctx.Scale.X;
+            var line = EngineRuntime.Current.TextMeasurer.LineHeight(text.FontSize) * ctx.Scale.Y;
+            var top = ctx.Rect.Y + (ctx.Rect.Height - MathF.Min(ctx.Rect.Height, line)) / 2;
+            var selection = new RectF(ctx.Rect.X, top, MathF.Min(width, ctx.Rect.Width), MathF.Min(ctx.Rect.Height, line));
+            ctx.List.FillRect(selection, EffectiveColor(ctx, Field.CaretColor with { A = 0.35f }), 0, this);
+        }
         if (Field == null || !Field.CaretVisible || Field.TextComponent == null) return;
         var x = ctx.Rect.X + (Field.CaretX - Field.ScrollOffset) * ctx.Scale.X;
         var lineHeight = EngineRuntime.Current.TextMeasurer.LineHeight(Field.TextComponent.FontSize) * ctx.Scale.Y;

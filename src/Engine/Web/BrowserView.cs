@@ -55,6 +55,8 @@ public sealed class BrowserView : Graphic, IPointerDownHandler, IPointerUpHandle
     /// <summary>Whether the page's text fields may raise an on-screen keyboard (none on desktop).</summary>
     public bool NativeKeyboardEnabled { get; set; }
     public Texture? Texture => _texture;
+    /// <summary>The page was pressed last: keys go to it.</summary>
+    public bool HasKeyboard => _hasFocus && _visible && IsActiveAndEnabled;
     /// <summary>The page's viewport in CSS pixels, from the rectangle, the layout scale and the resolution.</summary>
     public (int width, int height) Viewport => _viewport;
 
@@ -158,9 +160,39 @@ public sealed class BrowserView : Graphic, IPointerDownHandler, IPointerUpHandle
         // a press anywhere else takes the keyboard away from the page
         if (Input.GetPointerDown() && !ReferenceEquals(EventSystem.Raycast(Input.PointerPosition), this)) _hasFocus = false;
         if (!_hasFocus) return;
-        foreach (var key in ForwardedKeys)
-            if (Input.GetKeyDown(key)) Browser.SendKey(key);
-        if (Input.InputString.Length > 0) Browser.SendText(Input.InputString);
+        foreach (var e in EngineRuntime.Current.Input.KeyboardEvents)
+        {
+            if (e.IsText) Browser.SendText(e.Text!);
+            else if ((e.Modifiers & KeyModifiers.Control) != 0) ForwardShortcut(e.Key);
+            else if (Array.IndexOf(ForwardedKeys, e.Key) >= 0) Browser.SendKey(e.Key);
+        }
+    }
+
+    /// <summary>Ctrl+V pastes the clipboard into the page's focused field; Ctrl+C and Ctrl+X copy its selection
+    /// (cutting deletes it); Ctrl+A selects all.</summary>
+    private void ForwardShortcut(Key key)
+    {
+        switch (key)
+        {
+            case Key.V when Clipboard.GetText() is { Length: > 0 } pasted:
+                Browser.SendText(pasted);
+                break;
+            case Key.A:
+                Browser.SelectAll();
+                break;
+            case Key.C or Key.X:
+                _ = CopySelectionAsync(key == Key.X);
+                break;
+        }
+    }
+
+    private async Task CopySelectionAsync(bool cut)
+    {
+        var browser = Browser;
+        var selected = await browser.GetSelectedTextAsync();
+        if (selected == null || IsDestroyed) return;
+        Clipboard.SetText(selected);
+        if (cut) browser.SendKey(Key.Backspace);
     }
 
     protected internal override void Emit(UIDrawContext ctx)

@@ -44,6 +44,10 @@ public interface IEmbeddedBrowser : IDisposable
     void SendWheel(float x, float y, float deltaY);
     void SendKey(Key key);
     void SendText(string text);
+    /// <summary>Selects everything in the focused field (or the page).</summary>
+    void SelectAll() { }
+    /// <summary>The text selected in the page, a field's selection included (never a password); null when none.</summary>
+    Task<string?> GetSelectedTextAsync() => Task.FromResult<string?>(null);
 }
 
 /// <summary>Where the application gets its browser from; the desktop host installs the real one.</summary>
@@ -148,7 +152,15 @@ public sealed class ScriptedBrowser : IEmbeddedBrowser
     public BrowserFrame? TakeFrame() => null;
     public void SendPointer(BrowserPointerAction action, float x, float y) { }
     public void SendWheel(float x, float y, float deltaY) { }
-    public void SendKey(Key key) { }
-    public void SendText(string text) { }
+    public void SendKey(Key key) => SentKeys.Add(key);
+    public void SendText(string text) => SentText.Add(text);
+    public void SelectAll() => SelectAllCount++;
+    public Task<string?> GetSelectedTextAsync() => Task.FromResult(SelectedText);
     public void Dispose() => Disposed = true;
+
+    public List<Key> SentKeys { get; } = new();
+    public List<string> SentText { get; } = new();
+    public int SelectAllCount { get; private set; }
+    /// <summary>What the page has selected, as a copy reads it.</summary>
+    public string? SelectedText { get; set; }
 }

@@ -86,6 +86,11 @@ public sealed class ChoicePopupElement : PopupElement
 
     protected override void Awake() => Register();
 
+    protected override Button? MainButton => activeButtons.LastOrDefault(b => b.Interactable);
+
+    /// <summary>A popup that asks for a text has its field ready for typing.</summary>
+    protected override Selectable? FocusOnOpen => inputField is { GameObject.ActiveSelf: true } input ? input : null;
+
     private void Register()
     {
         if (_registered) return;

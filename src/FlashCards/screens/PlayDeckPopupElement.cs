@@ -32,6 +32,8 @@ public sealed class PlayDeckPopupElement : PopupElement
 
     public ViewDeckComplex.Data data = new(0);
 
+    protected override Button? MainButton => playButton;
+
     /// <summary>Deck id, old profile id, new profile id.</summary>
     public event Action<uint, uint, uint>? OnDeckProfileChange;
 

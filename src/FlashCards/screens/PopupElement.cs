@@ -18,11 +18,22 @@ public class PopupElement : Behaviour
     public RectTransform? container;
     public CanvasGroup? canvasGroup;
 
+    /// <summary>The button Enter presses; null for the last one that can be pressed.</summary>
+    protected virtual Button? MainButton => null;
+    /// <summary>The widget that gets the keyboard when the popup opens.</summary>
+    protected virtual Selectable? FocusOnOpen => null;
+
     public virtual void SetVisible()
     {
         GameObject.SetActive(true);
         var layer = Layer;
         layer?.TakeInput(true);
+        // the keyboard belongs to the popup: Escape closes it, Enter presses its main button
+        var modal = GetComponent<Modal>() ?? GameObject.AddComponent<Modal>();
+        modal.Close = Cancel;
+        modal.DefaultButton = MainButton;
+        modal.InitialFocus = FocusOnOpen;
+        modal.BringToTop();
         if (container != null)
         {
             var rect = container;

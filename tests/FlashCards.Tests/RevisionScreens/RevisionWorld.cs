@@ -227,11 +227,15 @@ public sealed class RevisionWorld : IDisposable
         Host.RunFrames(1);
     }
 
-    /// <summary>Types into the open popup's input, then presses the button labelled <paramref name="button"/>.</summary>
+    /// <summary>Types into the open popup's input (it has the keyboard as the popup opens), then presses the
+    /// button labelled <paramref name="button"/>; Enter would press the main button itself.</summary>
     public void AnswerInput(string text, string button)
     {
-        Assert.True(Choice.inputField!.GameObject.ActiveInHierarchy, "the popup has no input");
-        Enter(Choice.inputField, text);
+        var field = Choice.inputField!;
+        Assert.True(field.GameObject.ActiveInHierarchy, "the popup has no input");
+        Assert.True(field.IsFocused, "the popup's input does not have the keyboard");
+        field.Text = "";
+        Host.Type(text);
         Click(button);
     }
 

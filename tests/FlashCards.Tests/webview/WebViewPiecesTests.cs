@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.UI;
 using Engine.Web;
 using Norvane.WebView.Embedded;
+using Norvane.Portal;
 using Norvane.WebView.OpenSource;
 
 namespace FlashCards.Tests.WebView;
@@ -180,7 +181,7 @@ public sealed class LightWebViewTests : IDisposable
     }
 }
 
-public class WebViewPortalViewTests
+public class WebViewManagerPortalViewTests
 {
     [Fact]
     public void The_portal_session_sees_messages_with_their_origin_and_the_close()
@@ -189,7 +190,7 @@ public class WebViewPortalViewTests
         Log.ConsoleEnabled = false;
         var browser = new ScriptedBrowser();
         var manager = WebViewBuilder.BuildEmbedded(browser);
-        using var view = new WebViewPortalView(manager);
+        using var view = new WebViewManagerPortalView(manager);
         var messages = new List<BrowserMessage>();
         var closed = 0;
         view.MessageReceived += messages.Add;
@@ -206,5 +207,33 @@ public class WebViewPortalViewTests
         host.RunFrames(3);
         Assert.Equal(new[] { new BrowserMessage("{\"authCode\":\"x\"}", "https://portail.test") }, messages);
         Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void A_view_whose_manager_is_gone_forwards_nothing_from_a_later_manager()
+    {
+        using var host = new HeadlessHost();
+        Log.ConsoleEnabled = false;
+        var first = WebViewBuilder.BuildEmbedded(new ScriptedBrowser());
+        using var stale = new WebViewManagerPortalView(first);
+        var staleMessages = 0;
+        stale.MessageReceived += _ => staleMessages++;
+        host.Step();
+        GameObject.Destroy(first.GameObject);
+        host.Step();
+
+        var browser = new ScriptedBrowser();
+        var second = WebViewBuilder.BuildEmbedded(browser);
+        using var live = new WebViewManagerPortalView(second);
+        var liveMessages = new List<BrowserMessage>();
+        live.MessageReceived += liveMessages.Add;
+        host.Step();
+        MainLoop.Post(() => _ = live.OpenUrl("https://portail.test/v2/api/oauthFromApp"));
+        host.RunFrames(3);
+        browser.SendFromPage("{\"authCode\":\"y\"}", "https://portail.test");
+        host.RunFrames(3);
+
+        Assert.Single(liveMessages);
+        Assert.Equal(0, staleMessages);
     }
 }

@@ -1,0 +1,81 @@
+using System.Runtime.CompilerServices;
+
+namespace Engine.UI;
+
+/// <summary>A layer that covers what is under it (a popup). While one is open the keyboard stays in the top one:
+/// Escape closes it, Enter presses its main button, Tab moves only among its widgets, and screens below can ask
+/// <see cref="Covers"/> before acting on their own keys.</summary>
+public sealed class Modal : Behaviour
+{
+    private static readonly ConditionalWeakTable<EngineRuntime, List<Modal>> Open = new();
+
+    /// <summary>What Escape does; by default the modal's object is deactivated.</summary>
+    public Action? Close { get; set; }
+    /// <summary>The button Enter presses; when unset, the last interactable button inside the modal.</summary>
+    public Button? DefaultButton { get; set; }
+    /// <summary>The widget that gets the keyboard when the modal opens (the field of a popup asking for a name).</summary>
+    public Selectable? InitialFocus { get; set; }
+
+    private static List<Modal> Stack => Open.GetOrCreateValue(EngineRuntime.Current);
+
+    /// <summary>The modal opened last that is still open.</summary>
+    public static Modal? Top
+    {
+        get
+        {
+            var stack = Stack;
+            for (var i = stack.Count - 1; i >= 0; i--)
+                if (!stack[i].IsDestroyed && stack[i].IsActiveAndEnabled) return stack[i];
+            return null;
+        }
+    }
+
+    public static bool IsAnyOpen => Top != null;
+
+    /// <summary>Whether an open modal covers <paramref name="component"/>, that is, the component is not inside the top modal.</summary>
+    public static bool Covers(Component component) => Top is { } top && !IsInside(component.GameObject, top.GameObject);
+
+    internal static bool IsInside(GameObject obj, GameObject root)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
+
+    /// <summary>Puts this modal on top (a popup shown again while already open) and focuses its first widget.</summary>
+    public void BringToTop()
+    {
+        Push();
+        if (InitialFocus is { } focus && focus.IsActiveAndEnabled && focus.Interactable)
+            EventSystem.Ensure().SetSelected(focus, keyboard: true);
+    }
+
+    private void Push()
+    {
+        var stack = Stack;
+        stack.Remove(this);
+        stack.Add(this);
+    }
+
+    protected internal override void OnEnable() => Push();
+
+    protected internal override void OnDisable() => Stack.Remove(this);
+
+    protected internal override void OnDestroy() => Stack.Remove(this);
+
+    public void RequestClose()
+    {
+        if (Close != null) Close();
+        else GameObject.SetActive(false);
+    }
+
+    /// <summary>Presses the main button; false when there is none to press.</summary>
+    public bool Submit()
+    {
+        var button = DefaultButton is { } b && b.IsInteractable() ? b
+            : GameObject.GetComponentsInChildren<Button>().LastOrDefault(x => x.IsInteractable());
+        if (button == null) return false;
+        button.OnClick.Invoke();
+        return true;
+    }
+}

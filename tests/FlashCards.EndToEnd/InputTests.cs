@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace FlashCards.EndToEnd;
+
+/// <summary>Input as the X server gives it: clicks with no hold, typing faster than the frame rate,
+/// the system clipboard, and the quit signals.</summary>
+public class InputTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("fc-input").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    private static string Tool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output.Trim();
+    }
+
+    /// <summary>The application's window, once it shows; the guest reaches the main screen first.</summary>
+    private static string MainScreenWindow(AppProcess.Live app)
+    {
+        Assert.True(app.WaitForOutput("[GuestAutopilot] pressing \"OK\"", TimeSpan.FromSeconds(60)), app.Output);
+        var window = "";
+        for (var i = 0; i < 100 && window.Length == 0; i++)
+        {
+            window = Tool("search", "--pid", app.Id.ToString()).Split('\n')[0];
+            if (window.Length == 0) Thread.Sleep(100);
+        }
+        Assert.True(window.Length > 0, "no window for the application");
+        // above any other window of the display, so the pointer and the keys reach it
+        Tool("windowraise", window);
+        // the main screen's entrance ends before anything is pressed
+        Thread.Sleep(1500);
+        return window;
+    }
+
+    [Fact]
+    public void Clicks_with_no_hold_typing_and_the_clipboard_reach_the_application()
+    {
+        Assert.True(AppProcess.HasDisplay, "windowed tests need a display (test.sh starts Xvfb)");
+        var script = Path.Combine(_data, "check.script");
+        // the script ends the run once it has seen each text in turn; a lost press leaves it waiting
+        File.WriteAllText(script, "expect Anatomie du cœur\nexpect zqwzqw\nexpect Planning de révision\n");
+        using var app = AppProcess.Start(new[] { "--data", Path.Combine(_data, "app"), "--guest", "--input-script", script });
+        var window = MainScreenWindow(app);
+        // the packaged decks are listed: the main screen is laid out for good
+        Assert.True(app.WaitForOutput("[InputScript] seen \"Anatomie du cœur\"", TimeSpan.FromSeconds(60)), app.Output);
+        Thread.Sleep(500);
+
+        // the search field of the decks tab, then fast typing, select all, copy, and two pastes
+        Tool("mousemove", "--window", window, "200", "300", "click", "1");
+        Tool("type", "--delay", "1", "zqw");
+        Tool("key", "--delay", "1", "ctrl+a", "ctrl+c", "ctrl+v", "ctrl+v");
+        Assert.True(app.WaitForOutput("[InputScript] seen \"zqwzqw\"", TimeSpan.FromSeconds(40)), app.Output);
+        // the planning tab of the footer
+        Tool("mousemove", "--window", window, "270", "905", "click", "1");
+
+        var code = app.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(code == 0, "exit " + code + "\n" + app.Output);
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_quit_signal_ends_the_run_as_closing_the_window_does(string signal)
+    {
+        Assert.True(AppProcess.HasDisplay, "windowed tests need a display (test.sh starts Xvfb)");
+        using var app = AppProcess.Start(new[] { "--data", Path.Combine(_data, "app"), "--guest" });
+        MainScreenWindow(app);
+        using (var kill = Process.Start("kill", new[] { "-s", signal, app.Id.ToString() })) kill.WaitForExit();
+        var code = app.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, "exit " + (code?.ToString() ?? "none: still running") + "\n" + app.Output);
+    }
+}
