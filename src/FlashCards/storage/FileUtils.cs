@@ -182,15 +182,24 @@ public static class FileUtils
         return Directory.GetFiles(FullPath(path), "*." + fileType).ToList();
     }
 
+    /// <summary>Grows at every file or folder deletion: in-memory views of records compare it to know they
+    /// may hold a record that is no longer stored.</summary>
+    public static long RemovalCount { get; private set; }
+
     public static void FileDelete(string path)
     {
+        RemovalCount++;
         var full = FullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir)) throw new DirectoryNotFoundException("No folder for " + path);
         File.Delete(full);
     }
 
-    public static void FolderDelete(string path) => Directory.Delete(FullPath(path), recursive: true);
+    public static void FolderDelete(string path)
+    {
+        RemovalCount++;
+        Directory.Delete(FullPath(path), recursive: true);
+    }
 
     internal static string Decimal(uint value) => value.ToString(CultureInfo.InvariantCulture);
 }

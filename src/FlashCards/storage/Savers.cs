@@ -138,7 +138,13 @@ public class UserSaver<T> : FolderIdSaver where T : class
     }
 }
 
-/// <summary>One plain JSON file per user and record id (profiles and study records).</summary>
+/// <summary>One plain JSON file per user and record id (profiles and study records).
+/// With <see cref="Copy"/> set, the saver can keep an in-memory view of the records named by
+/// <see cref="KeepInView"/> (the study session's deck). The view is exact because it only changes inside this
+/// saver: a write replaces the copy once the file is replaced, a delete drops it, any other deletion under the
+/// data folder drops every copy, and readers get copies, so changing a record without writing it never reaches
+/// the view. The one exception is <see cref="WriteLater"/>: those records are newer in the view than on disk
+/// until <see cref="FlushLater"/> or their next <see cref="Write"/>.</summary>
 public class UserDataSaver<T> where T : class
 {
     public string Path = "";
@@ -147,6 +153,15 @@ public class UserDataSaver<T> where T : class
 
     /// <summary>An optional quicker reader of the stored bytes; null leaves the file to the general reader.</summary>
     internal Func<byte[], T?>? FastRead;
+
+    /// <summary>A deep copy of a record; set, it turns the in-memory view on.</summary>
+    internal Func<T, T>? Copy;
+
+    private readonly Dictionary<(string user, string id), T> _view = new();
+    private readonly HashSet<(string user, string id)> _later = new();
+    private long _viewRemovals = -1;
+    private string? _keptUser;
+    private HashSet<string> _keptIds = new();
 
     /// <summary>Raised after each write with the user id and the record id.</summary>
     public event Action<string, string>? WriteOnDisk;
@@ -159,9 +174,120 @@ public class UserDataSaver<T> where T : class
     public void Write(string userId, T data)
     {
         var id = GetId(data);
-        SaveUtils.WriteSync(data, GetPath(userId, id));
+        var path = GetPath(userId, id);
+        if (Copy == null)
+        {
+            SaveUtils.WriteSync(data, path);
+        }
+        else
+        {
+            CheckView();
+            var key = (userId, id);
+            try
+            {
+                SaveUtils.WriteSync(data, path);
+            }
+            catch
+            {
+                // the file may hold either version now
+                _view.Remove(key);
+                _later.Remove(key);
+                throw;
+            }
+            if (IsKept(key) || _view.ContainsKey(key)) _view[key] = Copy(data);
+            _later.Remove(key);
+        }
         Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
         WriteOnDisk?.Invoke(userId, id);
+    }
+
+    /// <summary>Puts the record in the view now and on disk at the next <see cref="FlushLater"/> (or at its next
+    /// <see cref="Write"/>): for records a crash may lose. Without a view it is an ordinary write.</summary>
+    public void WriteLater(string userId, T data)
+    {
+        if (Copy == null)
+        {
+            Write(userId, data);
+            return;
+        }
+        CheckView();
+        var key = (userId, GetId(data));
+        if (!IsKept(key))
+        {
+            Write(userId, data);
+            return;
+        }
+        _view[key] = Copy(data);
+        _later.Add(key);
+    }
+
+    /// <summary>From now on the view keeps these records of the user (and no others, except records still
+    /// waiting for <see cref="FlushLater"/>).</summary>
+    public void KeepInView(string userId, IEnumerable<uint> ids)
+    {
+        if (Copy == null) return;
+        CheckView();
+        SavePathGuard.CheckId(userId, "user id");
+        _keptUser = userId;
+        _keptIds = new HashSet<string>(ids.Select(FileUtils.Decimal));
+        foreach (var key in _view.Keys.ToList())
+            if (!IsKept(key) && !_later.Contains(key)) _view.Remove(key);
+    }
+
+    private bool IsKept((string user, string id) key) => key.user == _keptUser && _keptIds.Contains(key.id);
+
+    /// <summary>How many records wait for <see cref="FlushLater"/>.</summary>
+    public int LaterCount => _later.Count;
+
+    /// <summary>Writes the records kept by <see cref="WriteLater"/>, while <paramref name="goOn"/> holds; returns how many remain.</summary>
+    public int FlushLater(Func<bool>? goOn = null)
+    {
+        CheckView();
+        while (_later.Count > 0 && (goOn == null || goOn()))
+        {
+            var key = _later.First();
+            if (!_view.TryGetValue(key, out var record))
+            {
+                _later.Remove(key);
+                continue;
+            }
+            try
+            {
+                Write(key.user, record);
+            }
+            catch (Exception e)
+            {
+                _later.Remove(key);
+                Log.Exception(e, "UserDataSaver ■ " + typeof(T).Name + " " + key.id + " not written:");
+            }
+        }
+        return _later.Count;
+    }
+
+    /// <summary>Forgets every kept record, written or not (the records named by <see cref="KeepInView"/> are read again).</summary>
+    public void ClearView()
+    {
+        _view.Clear();
+        _later.Clear();
+        _viewRemovals = FileUtils.RemovalCount;
+    }
+
+    private void CheckView()
+    {
+        if (_viewRemovals != FileUtils.RemovalCount) ClearView();
+    }
+
+    /// <summary>The kept copy of a record, or none when the view does not hold it.</summary>
+    private T? FromView(string userId, string id)
+    {
+        if (Copy == null) return null;
+        CheckView();
+        return _view.TryGetValue((userId, id), out var record) ? Copy(record) : null;
+    }
+
+    private void Keep(string userId, string id, T record)
+    {
+        if (Copy != null && IsKept((userId, id))) _view[(userId, id)] = Copy(record);
     }
 
     public T Read(string userId, string id) => Read(userId, id, GetDefaultValue);
@@ -171,11 +297,13 @@ public class UserDataSaver<T> where T : class
     public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
     {
         var path = GetPath(userId, id);
-        if (getDefaultValue == null) return ReadFile(path);
+        var kept = FromView(userId, id);
+        if (kept != null) return kept;
+        if (getDefaultValue == null) return ReadAndKeep(userId, id, path);
         try
         {
             // one open instead of a look-up and an open: study records are read by the thousand
-            return ReadFile(path);
+            return ReadAndKeep(userId, id, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -183,6 +311,32 @@ public class UserDataSaver<T> where T : class
         var value = getDefaultValue(userId, id);
         Write(userId, value);
         return value;
+    }
+
+    /// <summary>The record, or none when it is not stored (no default is made or written).</summary>
+    public T? ReadIfStored(string userId, uint id)
+    {
+        var key = FileUtils.Decimal(id);
+        var path = GetPath(userId, key);
+        var kept = FromView(userId, key);
+        if (kept != null) return kept;
+        try
+        {
+            return ReadAndKeep(userId, key, path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private T ReadAndKeep(string userId, string id, string path)
+    {
+        var removals = FileUtils.RemovalCount;
+        var record = ReadFile(path);
+        // a deletion during the read (a listener of the log, say) leaves the view alone
+        if (removals == FileUtils.RemovalCount) Keep(userId, id, record);
+        return record;
     }
 
     private T ReadFile(string path)
@@ -196,7 +350,17 @@ public class UserDataSaver<T> where T : class
     public bool Exists(string userId, uint id) => Exists(userId, FileUtils.Decimal(id));
     public long Size(string userId, string id) => FileUtils.FileSize(GetPath(userId, id));
     public long Size(string userId, uint id) => Size(userId, FileUtils.Decimal(id));
-    public void Delete(string userId, string id) => FileUtils.FileDelete(GetPath(userId, id));
+    public void Delete(string userId, string id)
+    {
+        var path = GetPath(userId, id);
+        _view.Remove((userId, id));
+        _later.Remove((userId, id));
+        var before = FileUtils.RemovalCount;
+        FileUtils.FileDelete(path);
+        // this deletion is already in the view
+        if (_viewRemovals == before) _viewRemovals = FileUtils.RemovalCount;
+    }
+
     public void Delete(string userId, uint id) => Delete(userId, FileUtils.Decimal(id));
 
     /// <summary>Full paths of this kind's files for the user; none when the folder does not exist yet.</summary>

@@ -62,15 +62,59 @@ public class GameDataManager : Singleton<GameDataManager>
         }
     }
 
-    protected override void OnEnable() => EventsManager.EvtPlayDeck += OnPlayDeck;
+    protected override void OnEnable()
+    {
+        EventsManager.EvtPlayDeck += OnPlayDeck;
+        Application.Quitting += OnQuitting;
+    }
 
-    protected override void OnDisable() => EventsManager.EvtPlayDeck -= OnPlayDeck;
+    protected override void OnDisable()
+    {
+        EventsManager.EvtPlayDeck -= OnPlayDeck;
+        Application.Quitting -= OnQuitting;
+    }
 
     protected override void OnDestroy()
     {
         EventsManager.EvtPlayDeck -= OnPlayDeck;
+        Application.Quitting -= OnQuitting;
         base.OnDestroy();
     }
+
+    // ---- stamps of new unseen cards
+    // Each rebuild stamps every new unseen card with the time of the rebuild before any use of the stamp, so a
+    // stored stamp never decides an order: they live in the saver's view and reach the disk when the card is
+    // answered (its durable write) or after the session, a few per frame. A crash loses at most stamps.
+
+    /// <summary>Time given to writing stamps in one frame once the session has ended.</summary>
+    public const double STAMP_WRITE_MS_PER_FRAME = 4;
+
+    /// <summary>Time given to writing stamps when the application quits; the rest are left as a crash would.</summary>
+    public const double STAMP_WRITE_MS_AT_QUIT = 200;
+
+    private Routine? _stampWriting;
+
+    /// <summary>The student left the question screen: the stamps of this session are written over the next frames.</summary>
+    public void EndSession()
+    {
+        if (SaveManager.CardStudy.LaterCount == 0 || (_stampWriting != null && _stampWriting.IsRunning)) return;
+        if (!IsActiveAndEnabled) return;
+        _stampWriting = StartRoutine(WriteStamps());
+    }
+
+    private System.Collections.IEnumerator WriteStamps()
+    {
+        while (WriteStampsFor(STAMP_WRITE_MS_PER_FRAME) > 0) yield return null;
+        _stampWriting = null;
+    }
+
+    private static int WriteStampsFor(double milliseconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return SaveManager.CardStudy.FlushLater(() => clock.Elapsed.TotalMilliseconds < milliseconds);
+    }
+
+    private void OnQuitting() => WriteStampsFor(STAMP_WRITE_MS_AT_QUIT);
 
     public DataDeck? GetDataDeck(uint deckId)
     {
@@ -129,6 +173,9 @@ public class GameDataManager : Singleton<GameDataManager>
     public void OnPlayDeck(uint deckId)
     {
         Log.Info("■■■■■ OnPlayDeck ■ deckid=" + deckId);
+        // the rebuild stamps the cards again: no writing of old stamps during the session
+        if (_stampWriting != null) StopRoutine(_stampWriting);
+        _stampWriting = null;
         using var reads = CardStudyReads.BeginScope();
         currentDeck = GetDataDeck(deckId);
         if (currentDeck == null)
@@ -137,6 +184,8 @@ public class GameDataManager : Singleton<GameDataManager>
             StudyServices.Shell.PopupDeckUnavailable();
             return;
         }
+        // the session's deck is read from the saver's view from now on
+        SaveManager.CardStudy.KeepInView(CurrentUserId, currentDeck.save.cardIndex);
         var deckStudy = currentDeck.studySave;
         var maxReview = CurrentProfileHelper.MAX_REVIEW_PER_DAY;
         if (deckStudy.ReviewCardsSeenList.Count < maxReview)
@@ -187,7 +236,7 @@ public class GameDataManager : Singleton<GameDataManager>
                 remainingNewCardIdsToPlay.Add(id);
                 // due from the moment it enters the lists
                 study.LastSeenDateTime = now;
-                SaveManager.CardStudy.Write(userId, study);
+                SaveManager.CardStudy.WriteLater(userId, study);
             }
             else
             {
