@@ -296,9 +296,9 @@ public class UserDataSaver<T> where T : class
 
     public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
     {
-        var path = GetPath(userId, id);
         var kept = FromView(userId, id);
         if (kept != null) return kept;
+        var path = GetPath(userId, id);
         if (getDefaultValue == null) return ReadAndKeep(userId, id, path);
         try
         {
@@ -317,9 +317,9 @@ public class UserDataSaver<T> where T : class
     public T? ReadIfStored(string userId, uint id)
     {
         var key = FileUtils.Decimal(id);
-        var path = GetPath(userId, key);
         var kept = FromView(userId, key);
         if (kept != null) return kept;
+        var path = GetPath(userId, key);
         try
         {
             return ReadAndKeep(userId, key, path);

@@ -226,7 +226,8 @@ public class GameDataManager : Singleton<GameDataManager>
         var userId = CurrentUserId;
         using var reads = CardStudyReads.BeginScope();
         var cardIndex = currentDeck.save.cardIndex;
-        var others = new List<(uint id, long due)>(cardIndex.Length);
+        var others = new List<uint>(cardIndex.Length);
+        var dues = new List<long>(cardIndex.Length);
         var now = StudyClock.UtcNow;
         foreach (var id in cardIndex)
         {
@@ -240,11 +241,40 @@ public class GameDataManager : Singleton<GameDataManager>
             }
             else
             {
-                others.Add((id, DueSeconds(study)));
+                others.Add(id);
+                dues.Add(DueSeconds(study));
             }
         }
-        // a stable sort by due time, earliest first
-        remainingCardIdsToPlay.AddRange(others.Select((e, i) => (e, i)).OrderBy(x => x.e.due).ThenBy(x => x.i).Select(x => x.e.id));
+        remainingCardIdsToPlay.AddRange(StableOrderByDue(others, dues, others.Count));
+    }
+
+    /// <summary>The ids stably sorted by their due seconds, earliest first. <paramref name="firstRun"/> ids
+    /// followed by the rest: when both runs are already in order (the usual case at a draw) they are merged.</summary>
+    internal static List<uint> StableOrderByDue(List<uint> ids, List<long> dues, int firstRun)
+    {
+        var n = ids.Count;
+        var result = new List<uint>(n);
+        if (InOrder(dues, 0, firstRun) && InOrder(dues, firstRun, n))
+        {
+            int a = 0, b = firstRun;
+            while (a < firstRun && b < n) result.Add(dues[a] <= dues[b] ? ids[a++] : ids[b++]);
+            while (a < firstRun) result.Add(ids[a++]);
+            while (b < n) result.Add(ids[b++]);
+            return result;
+        }
+        var order = new (long due, int index)[n];
+        for (var i = 0; i < n; i++) order[i] = (dues[i], i);
+        // (due, position) is a total order: the sort is stable
+        Array.Sort(order);
+        foreach (var (_, index) in order) result.Add(ids[index]);
+        return result;
+    }
+
+    private static bool InOrder(List<long> dues, int from, int to)
+    {
+        for (var i = from + 1; i < to; i++)
+            if (dues[i] < dues[i - 1]) return false;
+        return true;
     }
 
     private static long DueSeconds(CardStudySave study) => (study.NextDisplayTime.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
@@ -287,9 +317,12 @@ public class GameDataManager : Singleton<GameDataManager>
         var userId = CurrentUserId;
         var deckId = currentDeck.save.deckId;
         using var reads = CardStudyReads.BeginScope();
-        var candidates = remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay)
-            .Select((id, i) => (id, i, due: DueSeconds(CardStudyReads.Read(userId, id))))
-            .OrderBy(x => x.due).ThenBy(x => x.i).Select(x => x.id).ToList();
+        var all = new List<uint>(remainingCardIdsToPlay.Count + remainingNewCardIdsToPlay.Count);
+        all.AddRange(remainingCardIdsToPlay);
+        all.AddRange(remainingNewCardIdsToPlay);
+        var dues = new List<long>(all.Count);
+        foreach (var id in all) dues.Add(DueSeconds(CardStudyReads.Read(userId, id)));
+        var candidates = StableOrderByDue(all, dues, remainingCardIdsToPlay.Count);
         for (var i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
