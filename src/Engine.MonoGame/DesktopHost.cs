@@ -26,6 +26,7 @@ public sealed class DesktopHost : Game, IHostServices
     private string? _pendingScreenshot;
     private double _nextPeriodicShot;
     private bool _finished;
+    private FrameLog? _frameLog;
 
     public DesktopHost(EngineRuntime runtime, HostOptions options, string fontFolder, int width = 540, int height = 960)
     {
@@ -51,6 +52,7 @@ public sealed class DesktopHost : Game, IHostServices
         _runtime.Screen.Width = width;
         _runtime.Screen.Height = height;
         _runtime.Host = this;
+        if (options.FrameLogPath != null) _frameLog = new FrameLog(options.FrameLogPath);
     }
 
     /// <summary>Exit code the application asked for.</summary>
@@ -137,6 +139,7 @@ public sealed class DesktopHost : Game, IHostServices
     protected override void Update(GameTime gameTime)
     {
         if (_finished) return;
+        _frameLog?.FrameStarted();
         EngineRuntime.Current = _runtime;
         if (IsActive) ReadInput();
         _options.BeforeFrame?.Invoke();
@@ -240,6 +243,8 @@ public sealed class DesktopHost : Game, IHostServices
         EngineRuntime.Current = _runtime;
         HostShutdown.DrainInFlight(_runtime, _options.DrainSeconds);
         _runtime.Shutdown();
+        _frameLog?.Dispose();
+        _frameLog = null;
     }
 
     protected override void UnloadContent()

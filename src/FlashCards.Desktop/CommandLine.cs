@@ -14,6 +14,7 @@ public sealed class CommandLine
     public bool Guest { get; private set; }
     public bool Gallery { get; private set; }
     public string? InputScript { get; private set; }
+    public string? FrameLogPath { get; private set; }
     /// <summary>Window size in pixels; the phone portrait size when absent.</summary>
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
@@ -33,6 +34,7 @@ public sealed class CommandLine
           --guest                continuer en invité et accepter la notice (démos, tests)
           --gallery              montrer la galerie des composants
           --input-script FILE    piloter l'application par un script (wait, click, type, key, screenshot, expect)
+          --frame-log FILE       une ligne par image : son numéro et sa durée en millisecondes
           --window LxH           taille de la fenêtre en pixels (par défaut 540x960)
           --help                 cette aide
 
@@ -71,6 +73,7 @@ public sealed class CommandLine
                 case "--guest": line.Guest = true; break;
                 case "--gallery": line.Gallery = true; break;
                 case "--input-script": line.InputScript = Value(); break;
+                case "--frame-log": line.FrameLogPath = Value(); break;
                 case "--window":
                     var size = Value();
                     var parts = size.Split('x', 'X');

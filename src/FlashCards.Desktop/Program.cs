@@ -114,6 +114,7 @@ public static class Program
             ScreenshotPath = line.ScreenshotPath,
             PeriodicScreenshotPath = line.PeriodicScreenshotPath,
             WindowTitle = "FlashCards",
+            FrameLogPath = line.FrameLogPath,
         };
 
         if (line.Headless)

@@ -15,6 +15,8 @@ public sealed class HostOptions
     /// <summary>Longest wall time quitting waits for HTTP requests in flight.</summary>
     public double DrainSeconds { get; init; } = 5;
     public string WindowTitle { get; init; } = "FlashCards";
+    /// <summary>File that receives one line per frame with its duration in milliseconds.</summary>
+    public string? FrameLogPath { get; init; }
 }
 
 /// <summary>What hosts offer the application besides the engine itself.</summary>
