@@ -450,6 +450,10 @@ public class ImageSaver
     public void Write(string userId, uint deckId, uint cardId, Texture image) =>
         SaveUtils.TextureWriteSync(image, GetPath(userId, deckId, cardId, image.Name), GetKey(deckId, cardId));
 
+    /// <summary>Stores a picture already encoded as PNG under its image id.</summary>
+    public void WritePng(string userId, uint deckId, uint cardId, string imageId, byte[] png) =>
+        FileUtils.WriteFile(FileUtils.CipherData(png, GetKey(deckId, cardId)), GetPath(userId, deckId, cardId, imageId));
+
     /// <summary>Reads the image back, named after its image id.</summary>
     public Texture Read(string userId, uint deckId, uint cardId, string imageId)
     {

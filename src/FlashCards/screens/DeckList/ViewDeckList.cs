@@ -355,7 +355,9 @@ public class ViewDeckList : SearchHandler
                 if (i % CARDS_PER_FRAME == 0) yield return null;
                 try
                 {
-                    var study = SaveManager.CardStudy.Read(userId, deck.cardIndex[i]);
+                    // a card never studied counts as its default record; making that record (a durable
+                    // write and the user's index each time) is left to the first session of the deck
+                    var study = SaveManager.CardStudy.ReadIfStored(userId, deck.cardIndex[i]) ?? new CardStudySave(deck.cardIndex[i]);
                     step.viewDeckData.totalCardCount++;
                     if (study.IsSeen()) step.viewDeckData.seenCardCount++;
                     if (study.IsDuty())
