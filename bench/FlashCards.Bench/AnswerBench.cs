@@ -87,6 +87,7 @@ public sealed class AnswerBench : IBenchScenario
                 if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
             }
             MainController.Instance.RemoveListeners();
+            if (args.Contains("--phases")) Phases(session, host);
 
             // the floor of an answer: two durable replaces of record-sized files (the card and the deck records)
             var cardBytes = File.ReadAllBytes(studyFiles[0]);
@@ -120,6 +121,32 @@ public sealed class AnswerBench : IBenchScenario
             StudyServices.Reset();
             try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
+    }
+
+    // where an answer's time goes, for looking into it
+    private static void Phases(GameDataManager session, HeadlessHost host)
+    {
+        var t = new double[4];
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            var c = Stopwatch.StartNew();
+            session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 10);
+            t[0] += c.Elapsed.TotalMilliseconds;
+            using (CardStudyReads.BeginScope())
+            {
+                c.Restart();
+                session.PrepareRandomLists();
+                t[1] += c.Elapsed.TotalMilliseconds;
+                c.Restart();
+                session.AvailableCardToPlay();
+                t[2] += c.Elapsed.TotalMilliseconds;
+                c.Restart();
+                session.DrawNextCardToPlay();
+                t[3] += c.Elapsed.TotalMilliseconds;
+            }
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "phases_ms answer={0:F3} rebuild={1:F3} available={2:F3} draw={3:F3}", t[0] / 20, t[1] / 20, t[2] / 20, t[3] / 20));
     }
 
     private static void BuildDeck(int cards, int newCards)

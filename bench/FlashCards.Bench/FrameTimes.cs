@@ -41,6 +41,10 @@ public sealed class FrameTimes
     public int Over(double ms) => Frames.Count(f => f > ms);
     public double Total => Frames.Sum();
 
+    /// <summary>The longest frames as "index:ms", to tell which step they belong to.</summary>
+    public string Worst(int count = 5) => string.Join(" ", Frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f).Take(count)
+        .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.i}:{x.f:F1}")));
+
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
         "frames={0} work_s={1:F2} longest_ms={2:F1} over_16_7ms={3} over_33ms={4}", Frames.Count, Total / 1000, Longest, Over(16.7), Over(33));
 }

@@ -26,6 +26,9 @@ public class ViewDeckList : SearchHandler
     /// <summary>Card study records read per frame.</summary>
     public const int CARDS_PER_FRAME = 5;
 
+    /// <summary>Longest time one frame spends checking that a deck's card files exist.</summary>
+    public const double STEP_BUDGET_MS = 6;
+
     public const string DECK_SECURITY_FAILED = "DECK_SECURITY_FAILED";
     public const string DECK_ERROR = "DECK_ERROR";
     public const string CARD_MISSING = "CARD_MISSING";
@@ -292,9 +295,15 @@ public class ViewDeckList : SearchHandler
             }
             var deck = step.deckSave!;
 
-            // every card of the index on storage
+            // every card of the index on storage; a large deck's check is spread over frames
+            var checkClock = System.Diagnostics.Stopwatch.StartNew();
             foreach (var cardId in deck.cardIndex)
             {
+                if (checkClock.Elapsed.TotalMilliseconds > STEP_BUDGET_MS)
+                {
+                    yield return null;
+                    checkClock.Restart();
+                }
                 bool exists;
                 try
                 {
