@@ -149,6 +149,9 @@ public static class SaveManager
         FastRead = FastStudyReader.TryReadCardStudy,
         // read by the thousand at every list rebuild and deck count
         Copy = c => c.Clone(),
+        // the list rebuild's stamp of every new unseen card of the session deck
+        Stampable = c => c.status == global::FlashCards.Data.CardStatus.NEW && c.seenTime == 0,
+        ApplyStamp = (c, binary) => c.LastSeenBinary = binary,
     };
 
     public static FolderIdSaver StudyFolder => Current.StudyFolder ??= new FolderIdSaver { FolderPath = PATH_STUDY_FOLDER };

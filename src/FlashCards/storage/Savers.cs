@@ -157,14 +157,41 @@ public class UserDataSaver<T> where T : class
     /// <summary>A deep copy of a record; set, it turns the in-memory view on.</summary>
     internal Func<T, T>? Copy;
 
-    private readonly Dictionary<(string user, string id), T> _view = new();
+    /// <summary>Which kept records take the stamp of <see cref="StampKept"/>, and how it is applied.</summary>
+    internal Func<T, bool>? Stampable;
+    internal Action<T, long>? ApplyStamp;
+
+    private sealed class Entry
+    {
+        public T Record = null!;
+        public long Version;
+    }
+
+    private readonly Dictionary<(string user, string id), Entry> _view = new();
     private readonly HashSet<(string user, string id)> _later = new();
     private long _viewRemovals = -1;
+    private long _versions;
+    private long _clears;
     private string? _keptUser;
     private HashSet<string> _keptIds = new();
+    private (string user, long value, long version)? _stamp;
 
     /// <summary>Raised after each write with the user id and the record id.</summary>
     public event Action<string, string>? WriteOnDisk;
+
+    /// <summary>Raised when a record of the view changes (user id, record id), or with no record id when the
+    /// whole view was dropped.</summary>
+    public event Action<string?, string?>? ViewChanged;
+
+    /// <summary>Grows each time the whole view is dropped.</summary>
+    public long ViewVersion
+    {
+        get
+        {
+            CheckView();
+            return _clears;
+        }
+    }
 
     public string GetPath(string userId, string id) =>
         SavePathGuard.Format(Path, SavePathGuard.CheckId(userId, "user id"), SavePathGuard.CheckId(id, "record id"));
@@ -192,10 +219,12 @@ public class UserDataSaver<T> where T : class
                 // the file may hold either version now
                 _view.Remove(key);
                 _later.Remove(key);
+                ViewChanged?.Invoke(userId, id);
                 throw;
             }
-            if (IsKept(key) || _view.ContainsKey(key)) _view[key] = Copy(data);
+            if (IsKept(key) || _view.ContainsKey(key)) Put(key, data);
             _later.Remove(key);
+            ViewChanged?.Invoke(userId, id);
         }
         Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
         WriteOnDisk?.Invoke(userId, id);
@@ -217,9 +246,38 @@ public class UserDataSaver<T> where T : class
             Write(userId, data);
             return;
         }
-        _view[key] = Copy(data);
+        Put(key, data);
         _later.Add(key);
+        ViewChanged?.Invoke(key.userId, key.Item2);
     }
+
+    /// <summary>Gives every kept record of the user that <see cref="Stampable"/> accepts the stamp
+    /// <paramref name="value"/>, in one step: read copies carry it at once, the records reach the disk with it at
+    /// the next <see cref="FlushLater"/> (a crash may lose it). A record written afterwards is left as written.</summary>
+    public void StampKept(string userId, long value)
+    {
+        if (Copy == null || Stampable == null || ApplyStamp == null) throw new InvalidOperationException("No stamp for " + typeof(T).Name);
+        CheckView();
+        if (_stamp is { } previous && previous.user != userId) BakeStamp();
+        _stamp = (userId, value, ++_versions);
+    }
+
+    // the stamp becomes part of the records it applies to, which then wait for the disk
+    private void BakeStamp()
+    {
+        if (_stamp is not { } stamp) return;
+        _stamp = null;
+        foreach (var (key, entry) in _view)
+        {
+            if (key.user != stamp.user || entry.Version >= stamp.version || !IsKept(key) || !Stampable!(entry.Record)) continue;
+            ApplyStamp!(entry.Record, stamp.value);
+            entry.Version = ++_versions;
+            _later.Add(key);
+        }
+    }
+
+    private void Put((string user, string id) key, T data) =>
+        _view[key] = new Entry { Record = Copy!(data), Version = ++_versions };
 
     /// <summary>From now on the view keeps these records of the user (and no others, except records still
     /// waiting for <see cref="FlushLater"/>).</summary>
@@ -228,6 +286,7 @@ public class UserDataSaver<T> where T : class
         if (Copy == null) return;
         CheckView();
         SavePathGuard.CheckId(userId, "user id");
+        BakeStamp();
         _keptUser = userId;
         _keptIds = new HashSet<string>(ids.Select(FileUtils.Decimal));
         foreach (var key in _view.Keys.ToList())
@@ -236,24 +295,34 @@ public class UserDataSaver<T> where T : class
 
     private bool IsKept((string user, string id) key) => key.user == _keptUser && _keptIds.Contains(key.id);
 
-    /// <summary>How many records wait for <see cref="FlushLater"/>.</summary>
-    public int LaterCount => _later.Count;
+    /// <summary>How many records wait for <see cref="FlushLater"/> (a stamp counts all its records).</summary>
+    public int LaterCount
+    {
+        get
+        {
+            CheckView();
+            BakeStamp();
+            return _later.Count;
+        }
+    }
 
-    /// <summary>Writes the records kept by <see cref="WriteLater"/>, while <paramref name="goOn"/> holds; returns how many remain.</summary>
+    /// <summary>Writes the records kept by <see cref="WriteLater"/> or stamped, while <paramref name="goOn"/> holds;
+    /// returns how many remain.</summary>
     public int FlushLater(Func<bool>? goOn = null)
     {
         CheckView();
+        BakeStamp();
         while (_later.Count > 0 && (goOn == null || goOn()))
         {
             var key = _later.First();
-            if (!_view.TryGetValue(key, out var record))
+            if (!_view.TryGetValue(key, out var entry))
             {
                 _later.Remove(key);
                 continue;
             }
             try
             {
-                Write(key.user, record);
+                Write(key.user, entry.Record);
             }
             catch (Exception e)
             {
@@ -269,7 +338,10 @@ public class UserDataSaver<T> where T : class
     {
         _view.Clear();
         _later.Clear();
+        _stamp = null;
         _viewRemovals = FileUtils.RemovalCount;
+        _clears++;
+        ViewChanged?.Invoke(null, null);
     }
 
     private void CheckView()
@@ -277,17 +349,21 @@ public class UserDataSaver<T> where T : class
         if (_viewRemovals != FileUtils.RemovalCount) ClearView();
     }
 
-    /// <summary>The kept copy of a record, or none when the view does not hold it.</summary>
+    /// <summary>The kept copy of a record (with the stamp that applies to it), or none when the view does not hold it.</summary>
     private T? FromView(string userId, string id)
     {
         if (Copy == null) return null;
         CheckView();
-        return _view.TryGetValue((userId, id), out var record) ? Copy(record) : null;
+        if (!_view.TryGetValue((userId, id), out var entry)) return null;
+        var copy = Copy(entry.Record);
+        if (_stamp is { } stamp && stamp.user == userId && entry.Version < stamp.version && IsKept((userId, id)) && Stampable!(copy))
+            ApplyStamp!(copy, stamp.value);
+        return copy;
     }
 
     private void Keep(string userId, string id, T record)
     {
-        if (Copy != null && IsKept((userId, id))) _view[(userId, id)] = Copy(record);
+        if (Copy != null && IsKept((userId, id))) Put((userId, id), record);
     }
 
     public T Read(string userId, string id) => Read(userId, id, GetDefaultValue);
@@ -356,9 +432,16 @@ public class UserDataSaver<T> where T : class
         _view.Remove((userId, id));
         _later.Remove((userId, id));
         var before = FileUtils.RemovalCount;
-        FileUtils.FileDelete(path);
-        // this deletion is already in the view
-        if (_viewRemovals == before) _viewRemovals = FileUtils.RemovalCount;
+        try
+        {
+            FileUtils.FileDelete(path);
+        }
+        finally
+        {
+            // this deletion is already in the view
+            if (_viewRemovals == before) _viewRemovals = FileUtils.RemovalCount;
+            if (Copy != null) ViewChanged?.Invoke(userId, id);
+        }
     }
 
     public void Delete(string userId, uint id) => Delete(userId, FileUtils.Decimal(id));

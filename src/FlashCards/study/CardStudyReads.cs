@@ -41,9 +41,19 @@ public static class CardStudyReads
         return record;
     }
 
+    /// <summary>Gives the stamp to the records already read in this scope that take it (the saver's view gives it
+    /// to every later read).</summary>
+    public static void StampInScope(Func<CardStudySave, bool> takesStamp, long binary)
+    {
+        if (_records == null) return;
+        foreach (var record in _records.Values)
+            if (takesStamp(record)) record.LastSeenBinary = binary;
+    }
+
     /// <summary>The number of unseen cards of a deck, once per scope.</summary>
     public static uint UnseenCount(DeckSave deck, Func<uint> count)
     {
+        if (GameDataManager.TryCurrentUnseenCount(deck, out var current)) return current;
         if (_records == null) return count();
         if (UnseenCounts.TryGetValue(deck, out var n)) return n;
         n = count();

@@ -78,6 +78,7 @@ public class GameDataManager : Singleton<GameDataManager>
     {
         EventsManager.EvtPlayDeck -= OnPlayDeck;
         Application.Quitting -= OnQuitting;
+        _lists.Stop();
         base.OnDestroy();
     }
 
@@ -184,8 +185,6 @@ public class GameDataManager : Singleton<GameDataManager>
             StudyServices.Shell.PopupDeckUnavailable();
             return;
         }
-        // the session's deck is read from the saver's view from now on
-        SaveManager.CardStudy.KeepInView(CurrentUserId, currentDeck.save.cardIndex);
         var deckStudy = currentDeck.studySave;
         var maxReview = CurrentProfileHelper.MAX_REVIEW_PER_DAY;
         if (deckStudy.ReviewCardsSeenList.Count < maxReview)
@@ -224,28 +223,58 @@ public class GameDataManager : Singleton<GameDataManager>
         remainingNewCardIdsToPlay.Clear();
         if (currentDeck == null) return;
         var userId = CurrentUserId;
-        using var reads = CardStudyReads.BeginScope();
-        var cardIndex = currentDeck.save.cardIndex;
-        var others = new List<uint>(cardIndex.Length);
-        var dues = new List<long>(cardIndex.Length);
-        var now = StudyClock.UtcNow;
-        foreach (var id in cardIndex)
+        if (!ReferenceEquals(_keptIndex, currentDeck.save.cardIndex) || _keptUser != userId)
         {
-            var study = CardStudyReads.Read(userId, id);
-            if (study.status == CardStatus.NEW && study.seenTime == 0)
-            {
-                remainingNewCardIdsToPlay.Add(id);
-                // due from the moment it enters the lists
-                study.LastSeenDateTime = now;
-                SaveManager.CardStudy.WriteLater(userId, study);
-            }
-            else
-            {
-                others.Add(id);
-                dues.Add(DueSeconds(study));
-            }
+            // the session's deck is read from the saver's view from now on
+            SaveManager.CardStudy.KeepInView(userId, currentDeck.save.cardIndex);
+            _keptIndex = currentDeck.save.cardIndex;
+            _keptUser = userId;
         }
-        remainingCardIdsToPlay.AddRange(StableOrderByDue(others, dues, others.Count));
+        using var reads = CardStudyReads.BeginScope();
+        _lists.Rebuild(userId, currentDeck.save, StudyClock.UtcNow);
+        remainingCardIdsToPlay.AddRange(_lists.Remaining);
+        remainingNewCardIdsToPlay.AddRange(_lists.New);
+    }
+
+    private readonly SessionLists _lists = new();
+    private uint[]? _keptIndex;
+    private string? _keptUser;
+
+    /// <summary>The unseen count of the session deck when the session's lists know it.</summary>
+    internal static bool TryCurrentUnseenCount(DeckSave deck, out uint count)
+    {
+        count = 0;
+        if (!EngineRuntime.HasCurrent || Application.IsQuitting || !HasInstance) return false;
+        return Instance!._lists.TryUnseenCount(CurrentUserId, deck, out count);
+    }
+
+    // the draw's candidates in order, from the kept lists when they are those of the stored records
+    private IEnumerable<(uint id, bool knownNew)> Candidates(string userId, out int count)
+    {
+        count = remainingCardIdsToPlay.Count + remainingNewCardIdsToPlay.Count;
+        if (ListsAreCurrent(userId)) return MergedByDue(_lists);
+        var all = new List<uint>(count);
+        all.AddRange(remainingCardIdsToPlay);
+        all.AddRange(remainingNewCardIdsToPlay);
+        var dues = new List<long>(all.Count);
+        foreach (var id in all) dues.Add(DueSeconds(CardStudyReads.Read(userId, id)));
+        return StableOrderByDue(all, dues, remainingCardIdsToPlay.Count).Select(id => (id, false));
+    }
+
+    // the public lists are those of the kept lists, and those of the stored records
+    private bool ListsAreCurrent(string userId) =>
+        currentDeck != null && _lists.IsCurrentFor(userId, currentDeck.save) &&
+        remainingCardIdsToPlay.Count == _lists.Remaining.Count && remainingNewCardIdsToPlay.Count == _lists.New.Count &&
+        remainingCardIdsToPlay.SequenceEqual(_lists.Remaining) && remainingNewCardIdsToPlay.SequenceEqual(_lists.New);
+
+    // the other cards due at or before the stamp, the new cards, then the other cards due later: a stable sort
+    private static IEnumerable<(uint, bool)> MergedByDue(SessionLists lists)
+    {
+        var i = 0;
+        var remaining = lists.Remaining;
+        for (; i < remaining.Count && lists.RemainingDue(i) <= lists.NewDue; i++) yield return (remaining[i], false);
+        foreach (var id in lists.New) yield return (id, true);
+        for (; i < remaining.Count; i++) yield return (remaining[i], false);
     }
 
     /// <summary>The ids stably sorted by their due seconds, earliest first. <paramref name="firstRun"/> ids
@@ -279,6 +308,8 @@ public class GameDataManager : Singleton<GameDataManager>
 
     private static long DueSeconds(CardStudySave study) => (study.NextDisplayTime.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
 
+    internal static long DueSecondsOf(CardStudySave study) => DueSeconds(study);
+
     /// <summary>Due within the tolerance: 10 minutes, or 24 hours for learning and lapsed cards.</summary>
     public static bool IsCardToLearnWithTolerance(CardStudySave study)
     {
@@ -302,7 +333,11 @@ public class GameDataManager : Singleton<GameDataManager>
         Log.Info("AvailableCardToPlay ■ " + remainingCardIdsToPlay.Count);
         if (currentDeck == null) return false;
         using var reads = CardStudyReads.BeginScope();
-        foreach (var id in remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay))
+        // with no new card left for today a new unseen card is never playable: the current lists say which are
+        var ids = ListsAreCurrent(CurrentUserId) && currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() <= 0
+            ? remainingCardIdsToPlay
+            : remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay);
+        foreach (var id in ids)
         {
             if (currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() > 0 || CheckPlayableCard(id)) return true;
         }
@@ -317,16 +352,15 @@ public class GameDataManager : Singleton<GameDataManager>
         var userId = CurrentUserId;
         var deckId = currentDeck.save.deckId;
         using var reads = CardStudyReads.BeginScope();
-        var all = new List<uint>(remainingCardIdsToPlay.Count + remainingNewCardIdsToPlay.Count);
-        all.AddRange(remainingCardIdsToPlay);
-        all.AddRange(remainingNewCardIdsToPlay);
-        var dues = new List<long>(all.Count);
-        foreach (var id in all) dues.Add(DueSeconds(CardStudyReads.Read(userId, id)));
-        var candidates = StableOrderByDue(all, dues, remainingCardIdsToPlay.Count);
-        for (var i = 0; i < candidates.Count; i++)
+        var i = -1;
+        var noNewToday = currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() <= 0;
+        foreach (var (candidate, knownNew) in Candidates(userId, out var count))
         {
-            var c = candidates[i];
-            if (IsCardSameAsPreviousCard(c) && candidates.Count - i > 1) continue;
+            i++;
+            var c = candidate;
+            // a new unseen card fails the playable check when no new card is left for today
+            if (knownNew && noNewToday) continue;
+            if (IsCardSameAsPreviousCard(c) && count - i > 1) continue;
             if (!CheckPlayableCard(c)) continue;
             var data = GetDataCard(deckId, c);
             // a card whose content is gone is passed over rather than shown empty

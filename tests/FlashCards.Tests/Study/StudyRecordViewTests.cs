@@ -1,3 +1,4 @@
+using Engine;
 using FlashCards.Data;
 using Norvane.FlashCards;
 using Norvane.FlashCards.Save;
@@ -170,6 +171,87 @@ public class StudyRecordViewTests
             }
             var expected = ids.Select((id, i) => (id, i)).OrderBy(x => dues[x.i]).ThenBy(x => x.i).Select(x => x.id).ToList();
             Assert.Equal(expected, GameDataManager.StableOrderByDue(ids, dues, firstRun));
+        }
+    }
+
+    /// <summary>One rebuild, availability check and draw, as after an answer.</summary>
+    private static (string, string, bool, bool, uint) NextCard(SessionFixture f)
+    {
+        using var reads = CardStudyReads.BeginScope();
+        var s = f.Session;
+        s.PrepareRandomLists();
+        var available = s.AvailableCardToPlay();
+        var drew = available && s.DrawNextCardToPlay();
+        return (string.Join(",", s.remainingCardIdsToPlay), string.Join(",", s.remainingNewCardIdsToPlay), available, drew, s.currentCardId);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ListsFollowedFromChangesDrawAsListsReadAgainFromDisk(int seed)
+    {
+        using var f = new SessionFixture();
+        var random = new Random(seed);
+        var studies = new List<CardStudySave?>();
+        for (var i = 0; i < 40; i++)
+        {
+            var id = (uint)(500 + i);
+            studies.Add((i % 4) switch
+            {
+                0 => null,
+                1 => SessionFixture.New(id),
+                2 => f.Seen(id, CardStatus.REVIEW, random.Next(-3000, 3000)),
+                _ => f.Seen(id, random.Next(2) == 0 ? CardStatus.LEARNING : CardStatus.LAPSE, random.Next(-60, 2000), 10),
+            });
+        }
+        var deck = f.InstallDeck(1, studies.ToArray());
+        f.Session.OnPlayDeck(1);
+        for (var step = 0; step < 60; step++)
+        {
+            var target = deck.cardIndex[random.Next(deck.cardIndex.Length)];
+            switch (random.Next(6))
+            {
+                case 0:
+                case 1:
+                    f.Session.UpdateCurrentCardAndDeck((PlayerAnswer)random.Next(4), 10);
+                    break;
+                case 2:
+                    // a downloaded or restored record
+                    SaveManager.CardStudy.Write(User, random.Next(3) == 0 ? SessionFixture.New(target)
+                        : f.Seen(target, (CardStatus)random.Next(1, 4), random.Next(-2000, 2000), (uint)random.Next(1, 3000)));
+                    break;
+                case 3:
+                    if (File.Exists(f.Sandbox.PathOf(string.Format(SaveManager.PATH_CARD_STUDY, User, target)))) SaveManager.CardStudy.Delete(User, target);
+                    break;
+                case 4:
+                    f.Now = f.Now.AddMinutes(random.Next(1, 200));
+                    break;
+                default:
+                    f.Session.EndSession();
+                    f.Sandbox.Host.RunFrames(random.Next(1, 3));
+                    break;
+            }
+            var current = f.Session.currentCard;
+            var previous = f.Session.previousCard;
+            // the same draws of the random order in both runs
+            GameRandom.InitState(step);
+            var followed = NextCard(f);
+
+            f.Session.currentCard = current;
+            f.Session.previousCard = previous;
+            SaveManager.CardStudy.ClearView();
+            GameRandom.InitState(step);
+            Assert.Equal(NextCard(f), followed);
+
+            // what readers see is what is stored, but for the stamps of unseen new cards
+            foreach (var id in deck.cardIndex)
+            {
+                var seen = SaveManager.CardStudy.Read(User, id);
+                var path = f.Sandbox.PathOf(string.Format(SaveManager.PATH_CARD_STUDY, User, id));
+                if (seen.status == CardStatus.NEW && seen.seenTime == 0) Assert.Equal(f.Now, seen.LastSeenDateTime);
+                else Assert.Equal(Shape(OnDisk(f, id)), Shape(seen));
+            }
         }
     }
 }
