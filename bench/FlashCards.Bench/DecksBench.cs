@@ -5,6 +5,7 @@ using Engine.Hosting;
 using FlashCards.Data;
 using FlashCards.View;
 using Norvane.FlashCards.Save;
+using Norvane.SaveTools;
 using Norvane.Tools.Serializable;
 
 namespace FlashCards.Bench;
@@ -55,15 +56,32 @@ public sealed class DecksBench : IBenchScenario
             refresh.RunUntil(host, () => !list.IsLoadingDecks);
             var refreshWall = clock.Elapsed.TotalSeconds;
 
+            // leaving the tab and coming back
+            screen.GameObject.SetActive(false);
+            host.Step();
+            var reshow = new FrameTimes();
+            clock.Restart();
+            screen.GameObject.SetActive(true);
+            reshow.RunUntil(host, () => !list.IsLoadingDecks);
+            var reshowWall = clock.Elapsed.TotalSeconds;
+
             var files = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
             clock.Restart();
             long bytes = 0;
             foreach (var file in files) bytes += File.ReadAllBytes(file).Length;
             var rawRead = clock.Elapsed.TotalMilliseconds;
 
+            clock.Restart();
+            SaveManager.Deck.Read(UserId, 10);
+            var deckRead = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            var rawDeck = FileUtils.DecipherData(File.ReadAllBytes(Path.Combine(root, "Users", UserId, "Decks", "10", "deck.fc")), "10");
+            Console.WriteLine($"deck_record_read_ms={deckRead.ToString("F1", CultureInfo.InvariantCulture)} decipher_only_ms={clock.Elapsed.TotalMilliseconds.ToString("F1", CultureInfo.InvariantCulture)} bytes={rawDeck.Length}");
             Console.WriteLine($"listed={list.DeckCount} study_files={files.Length} raw_read_ms={rawRead.ToString("F1", CultureInfo.InvariantCulture)} cores={Environment.ProcessorCount}");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "decks-load decks={0} cards={1} wall_s={2:F2} {3}", decks, cards, loadWall, load.Summary()));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "decks-refresh decks={0} cards={1} wall_s={2:F2} {3}", decks, cards, refreshWall, refresh.Summary()));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "decks-reshow decks={0} cards={1} wall_s={2:F2} {3}", decks, cards, reshowWall, reshow.Summary()));
+            Console.WriteLine("longest frames (index:ms) load " + load.Worst() + " / refresh " + refresh.Worst() + " / reshow " + reshow.Worst());
             return list.DeckCount == decks ? 0 : 1;
         }
         finally

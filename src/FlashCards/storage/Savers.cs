@@ -483,6 +483,16 @@ public class DeckSaver<T> where T : class
 
     public T Read(string userId, uint deckId) => SaveUtils.SecureReadSync<T>(GetPath(userId, deckId), FileUtils.Decimal(deckId));
 
+    /// <summary>The same read off the main thread (deciphering a large deck takes longer than a frame); the path
+    /// and the key salt are taken on the caller's thread, the task only reads, deciphers and parses.</summary>
+    public Task<T> ReadAsync(string userId, uint deckId)
+    {
+        var full = FileUtils.FullPath(GetPath(userId, deckId));
+        var password = FileUtils.Decimal(deckId);
+        _ = FileUtils.KEY_GENERATOR_SALT;
+        return Task.Run(() => StoredJson.Deserialize<T>(FileUtils.DecipherString(File.ReadAllBytes(full), password)));
+    }
+
     public virtual bool Exists(string userId, uint deckId) => FileUtils.FileExists(GetPath(userId, deckId));
     public virtual long Size(string userId, uint deckId) => FileUtils.FileSize(GetPath(userId, deckId));
     public virtual void Delete(string userId, uint deckId) => FileUtils.FileDelete(GetPath(userId, deckId));

@@ -6,6 +6,7 @@ using FlashCards.Controller;
 using FlashCards.Data;
 using Norvane.FlashCards;
 using Norvane.FlashCards.Save;
+using Norvane.SaveTools;
 using Norvane.Search;
 using Tools;
 
@@ -286,7 +287,13 @@ public class ViewDeckList : SearchHandler
         foreach (var deckId in deckIndex)
         {
             var step = new StepData { viewDeckData = new ViewDeckComplex.Data(deckId) };
-            var readable = ReadDeck(ref step, userId, universityId, languageId, out var compatible);
+            var reading = StartReadingDeck(userId, deckId);
+            if (!reading.IsCompleted)
+            {
+                MainLoop.TrackInFlight(reading);
+                yield return new WaitUntil(() => reading.IsCompleted);
+            }
+            var readable = ReadDeck(ref step, reading, userId, universityId, languageId, out var compatible);
             if (!compatible) continue;
             if (!readable)
             {
@@ -452,14 +459,38 @@ public class ViewDeckList : SearchHandler
     }
 
     /// <summary>The content record and its size; false (with the reason kept) when it cannot be read.</summary>
-    private static bool ReadDeck(ref StepData step, string userId, string universityId, uint languageId, out bool compatible)
+    /// <summary>Deck files from this size on are read off the main thread: deciphering them takes longer than a
+    /// frame. Smaller ones are read at once, so the loading keeps its pacing of one frame per step.</summary>
+    public const long LARGE_DECK_BYTES = 16 * 1024;
+
+    // the deck record and the size of its folder (a stat of every card file)
+    private static Task<(DeckSave deck, long bytes)> StartReadingDeck(string userId, uint deckId)
+    {
+        try
+        {
+            if (SaveManager.Deck.Exists(userId, deckId) && SaveManager.Deck.Size(userId, deckId) >= LARGE_DECK_BYTES)
+            {
+                var folder = FileUtils.FullPath(SaveManager.Deck.GetFolderPath(userId, deckId));
+                return SaveManager.Deck.ReadAsync(userId, deckId).ContinueWith(t =>
+                    (t.GetAwaiter().GetResult(), Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length)), TaskScheduler.Default);
+            }
+            var deck = SaveManager.Deck.Read(userId, deckId);
+            return Task.FromResult((deck, SaveManager.Deck.FolderSize(userId, deckId)));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<(DeckSave, long)>(e);
+        }
+    }
+
+    private static bool ReadDeck(ref StepData step, Task<(DeckSave deck, long bytes)> reading, string userId, string universityId, uint languageId, out bool compatible)
     {
         compatible = true;
         var deckId = step.viewDeckData.deckId;
         try
         {
-            var deck = SaveManager.Deck.Read(userId, deckId);
-            step.viewDeckData.bytes += SaveManager.Deck.FolderSize(userId, deckId);
+            var (deck, bytes) = reading.GetAwaiter().GetResult();
+            step.viewDeckData.bytes += bytes;
             if (!deck.IsUniversityCompatibleWithUser(universityId))
             {
                 compatible = false;
