@@ -14,11 +14,11 @@ namespace FlashCards.Bench;
 /// with the time of each frame's own work and the study files read, against a raw read of those files.</summary>
 public sealed class DecksBench : IBenchScenario
 {
-    private const string UserId = "bench";
+    private static string UserId = "bench";
     private const uint Language = 1;
 
     public string Name => "decks";
-    public string Usage => "decks [--decks 10] [--cards 1000]";
+    public string Usage => "decks [--decks 10] [--cards 1000] [--data DIR --user ID (keeps the decks there, for a run of the application)]";
 
     public int Run(string[] args)
     {
@@ -29,7 +29,9 @@ public sealed class DecksBench : IBenchScenario
             Console.Error.WriteLine("decks: --decks and --cards must be at least 1");
             return 2;
         }
-        var root = Path.Combine(Path.GetTempPath(), "fc-bench-decks-" + Guid.NewGuid().ToString("N"));
+        var keep = Program.Option(args, "data");
+        UserId = Program.Option(args, "user") ?? "bench";
+        var root = keep ?? Path.Combine(Path.GetTempPath(), "fc-bench-decks-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
         AppSettings.Configuration = AppSettings.FromValues(new Dictionary<string, string?> { ["Storage:KeyGeneratorSalt"] = "5F3A9C17E2B4D608" });
         Log.ConsoleEnabled = false;
@@ -82,12 +84,13 @@ public sealed class DecksBench : IBenchScenario
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "decks-refresh decks={0} cards={1} wall_s={2:F2} {3}", decks, cards, refreshWall, refresh.Summary()));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "decks-reshow decks={0} cards={1} wall_s={2:F2} {3}", decks, cards, reshowWall, reshow.Summary()));
             Console.WriteLine("longest frames (index:ms) load " + load.Worst() + " / refresh " + refresh.Worst() + " / reshow " + reshow.Worst());
-            return list.DeckCount == decks ? 0 : 1;
+            return list.DeckCount >= decks ? 0 : 1;
         }
         finally
         {
             StudyServices.Reset();
-            try { Directory.Delete(root, recursive: true); } catch (IOException) { }
+            if (keep == null)
+                try { Directory.Delete(root, recursive: true); } catch (IOException) { }
         }
     }
 
