@@ -18,7 +18,7 @@ public sealed class DecksBench : IBenchScenario
     private const uint Language = 1;
 
     public string Name => "decks";
-    public string Usage => "decks [--decks 10] [--cards 1000] [--data DIR --user ID (keeps the decks there, for a run of the application)]";
+    public string Usage => "decks [--decks 10] [--cards 1000] [--fresh] [--data DIR --user ID (keeps the decks there, for a run of the application)]";
 
     public int Run(string[] args)
     {
@@ -40,7 +40,8 @@ public sealed class DecksBench : IBenchScenario
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root });
             StudyServices.User = new BenchUser();
             var setup = Stopwatch.StartNew();
-            for (var d = 0; d < decks; d++) BuildDeck((uint)(10 + d), cards, d);
+            var fresh = args.Contains("--fresh");
+            for (var d = 0; d < decks; d++) BuildDeck((uint)(10 + d), cards, d, fresh);
             Console.WriteLine($"{decks} decks of {cards} cards built in {setup.Elapsed.TotalSeconds:F1} s");
 
             var canvas = Engine.UI.UIFactory.Canvas();
@@ -67,7 +68,8 @@ public sealed class DecksBench : IBenchScenario
             reshow.RunUntil(host, () => !list.IsLoadingDecks);
             var reshowWall = clock.Elapsed.TotalSeconds;
 
-            var files = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
+            var studyFolder = Path.Combine(root, "Users", UserId, "Study");
+            var files = Directory.Exists(studyFolder) ? Directory.GetFiles(studyFolder, "*.scard") : Array.Empty<string>();
             clock.Restart();
             long bytes = 0;
             foreach (var file in files) bytes += File.ReadAllBytes(file).Length;
@@ -94,7 +96,7 @@ public sealed class DecksBench : IBenchScenario
         }
     }
 
-    private static void BuildDeck(uint deckId, int cards, int seed)
+    private static void BuildDeck(uint deckId, int cards, int seed, bool fresh)
     {
         var ids = Enumerable.Range(1, cards).Select(i => deckId * 100_000 + (uint)i).ToArray();
         var deck = new DeckSave
@@ -119,7 +121,7 @@ public sealed class DecksBench : IBenchScenario
             card.backFace.text[Language] = "Réponse " + i;
             SaveManager.Card.Write(UserId, deckId, card);
             // a third never studied (no record), the others seen, about half of them due
-            if (i % 3 == 0) continue;
+            if (fresh || i % 3 == 0) continue;
             var due = random.Next(2) == 0;
             var study = new CardStudySave(ids[i]) { seenTime = (ulong)random.Next(1, 20), easeFactor = 250 };
             study.status = random.Next(10) switch { 0 => CardStatus.LEARNING, 1 => CardStatus.LAPSE, _ => CardStatus.REVIEW };
