@@ -252,7 +252,7 @@ public class GameDataManager : Singleton<GameDataManager>
     private IEnumerable<(uint id, bool knownNew)> Candidates(string userId, out int count)
     {
         count = remainingCardIdsToPlay.Count + remainingNewCardIdsToPlay.Count;
-        if (ListsAreCurrent(userId)) return MergedByDue(_lists);
+        if (ListsAreCurrent(userId) && _lists.NewAllDueAtStamp) return MergedByDue(_lists);
         var all = new List<uint>(count);
         all.AddRange(remainingCardIdsToPlay);
         all.AddRange(remainingNewCardIdsToPlay);

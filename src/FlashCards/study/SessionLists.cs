@@ -21,6 +21,7 @@ internal sealed class SessionLists
     private bool[] _isNew = Array.Empty<bool>();
     private long[] _due = Array.Empty<long>();
     private bool[] _unseen = Array.Empty<bool>();
+    private bool[] _newInterval = Array.Empty<bool>();
 
     // the lists: other cards by (due, position), new unseen cards by position
     private readonly List<uint> _remaining = new();
@@ -29,6 +30,7 @@ internal sealed class SessionLists
     private readonly List<uint> _new = new();
     private readonly List<int> _newPos = new();
     private int _unseenCount;
+    private int _newWithInterval;
     private long _stampSeconds;
 
     public IReadOnlyList<uint> Remaining => _remaining;
@@ -37,6 +39,9 @@ internal sealed class SessionLists
     /// <summary>Due seconds of the i-th card of <see cref="Remaining"/>; the new cards are all due at the stamp.</summary>
     public long RemainingDue(int i) => _remainingKey[i];
     public long NewDue => _stampSeconds;
+
+    /// <summary>False when a new unseen card has an interval, so is not due at the stamp itself.</summary>
+    public bool NewAllDueAtStamp => _newWithInterval == 0;
 
     /// <summary>True while the lists are those of the stored records of this deck (nothing changed since the rebuild).</summary>
     public bool IsCurrentFor(string userId, DeckSave deck) =>
@@ -76,12 +81,14 @@ internal sealed class SessionLists
         _isNew = new bool[n];
         _due = new long[n];
         _unseen = new bool[n];
+        _newInterval = new bool[n];
         _remaining.Clear();
         _remainingKey.Clear();
         _remainingPos.Clear();
         _new.Clear();
         _newPos.Clear();
         _unseenCount = 0;
+        _newWithInterval = 0;
         var duplicated = false;
         var others = new List<uint>(n);
         var dues = new List<long>(n);
@@ -123,6 +130,8 @@ internal sealed class SessionLists
         _unseen[i] = study.seenTime == 0;
         _due[i] = GameDataManager.DueSecondsOf(study);
         if (_unseen[i]) _unseenCount++;
+        _newInterval[i] = _isNew[i] && study.currentInterval != 0;
+        if (_newInterval[i]) _newWithInterval++;
     }
 
     private void Update(string userId)
@@ -147,6 +156,7 @@ internal sealed class SessionLists
                 _remainingPos.RemoveAt(at);
             }
             if (_unseen[i]) _unseenCount--;
+            if (_newInterval[i]) _newWithInterval--;
             // back in as it is now
             Set(i, CardStudyReads.Read(userId, id));
             if (_isNew[i])

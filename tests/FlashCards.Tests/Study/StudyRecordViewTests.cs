@@ -138,6 +138,16 @@ public class StudyRecordViewTests
     }
 
     [Fact]
+    public void ANewUnseenCardWithAnIntervalIsDueAfterItsStamp()
+    {
+        using var f = new SessionFixture();
+        // odd but readable: new and unseen, due ten hours after its stamp; the learning card is due in five
+        f.InstallDeck(1, new CardStudySave(11) { currentInterval = 600 }, f.Seen(12, CardStatus.LEARNING, 300, 10));
+        f.Session.OnPlayDeck(1);
+        Assert.Equal(12u, f.Session.currentCardId);
+    }
+
+    [Fact]
     public void StampsLostInACrashChangeNothingInTheNextSession()
     {
         using var f = new SessionFixture();
@@ -218,8 +228,13 @@ public class StudyRecordViewTests
                     break;
                 case 2:
                     // a downloaded or restored record
-                    SaveManager.CardStudy.Write(User, random.Next(3) == 0 ? SessionFixture.New(target)
-                        : f.Seen(target, (CardStatus)random.Next(1, 4), random.Next(-2000, 2000), (uint)random.Next(1, 3000)));
+                    SaveManager.CardStudy.Write(User, random.Next(4) switch
+                    {
+                        0 => SessionFixture.New(target),
+                        // odd but readable: new and unseen with an interval, so due after the stamp
+                        1 => new CardStudySave(target) { currentInterval = (uint)random.Next(1, 600) },
+                        _ => f.Seen(target, (CardStatus)random.Next(1, 4), random.Next(-2000, 2000), (uint)random.Next(1, 3000)),
+                    });
                     break;
                 case 3:
                     if (File.Exists(f.Sandbox.PathOf(string.Format(SaveManager.PATH_CARD_STUDY, User, target)))) SaveManager.CardStudy.Delete(User, target);
