@@ -18,14 +18,16 @@ public sealed class AnswerBench : IBenchScenario
     private const uint DeckId = 7;
     
     public string Name => "answer";
-    public string Usage => "answer --cards N [--fresh] [--answers K] [--new M] [--starts S]";
+    public string Usage => "answer --cards N [--fresh|--unstudied] [--answers K] [--new M] [--starts S]";
 
     public int Run(string[] args)
     {
         var cards = int.Parse(Program.Option(args, "cards") ?? "1000", CultureInfo.InvariantCulture);
         var answers = int.Parse(Program.Option(args, "answers") ?? (cards >= 10000 ? "30" : "60"), CultureInfo.InvariantCulture);
         // new unseen cards are stamped and written again at every rebuild: one durable write each per answer
-        var fresh = args.Contains("--fresh");
+        // --unstudied: fresh as downloaded, without any study file yet
+        var unstudied = args.Contains("--unstudied");
+        var fresh = unstudied || args.Contains("--fresh");
         var newCards = fresh ? cards : int.Parse(Program.Option(args, "new") ?? "0", CultureInfo.InvariantCulture);
         var starts = int.Parse(Program.Option(args, "starts") ?? "5", CultureInfo.InvariantCulture);
         if (cards < 20 || answers < 1 || starts < 1 || newCards < 0 || (!fresh && newCards > cards / 2))
@@ -42,13 +44,13 @@ public sealed class AnswerBench : IBenchScenario
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root });
             StudyServices.User = new BenchUser();
             var setup = Stopwatch.StartNew();
-            BuildDeck(cards, newCards);
+            BuildDeck(cards, newCards, writeStudy: !unstudied);
             Console.WriteLine($"deck of {cards} cards built in {setup.Elapsed.TotalSeconds:F1} s ({newCards} new, the others seen, about half of them due)");
 
             var session = GameDataManager.Instance!;
             MainController.Instance.AddListeners();
             var studyFolder = Path.Combine(root, "Users", UserId, "Study");
-            var studyFiles = Directory.GetFiles(studyFolder, "*.scard");
+            var studyFiles = Directory.Exists(studyFolder) ? Directory.GetFiles(studyFolder, "*.scard") : Array.Empty<string>();
 
             // session start, each time as the first one after launch: the records are read from disk
             var startSamples = new List<double>();
@@ -90,7 +92,7 @@ public sealed class AnswerBench : IBenchScenario
             if (args.Contains("--phases")) Phases(session, host);
 
             // the floor of an answer: two durable replaces of record-sized files (the card and the deck records)
-            var cardBytes = File.ReadAllBytes(studyFiles[0]);
+            var cardBytes = File.ReadAllBytes(Directory.GetFiles(studyFolder, "*.scard")[0]);
             var deckBytes = File.ReadAllBytes(Path.Combine(studyFolder, DeckId + ".sdeck"));
             var floorFolder = Path.Combine(root, "floor");
             Directory.CreateDirectory(floorFolder);
@@ -112,8 +114,8 @@ public sealed class AnswerBench : IBenchScenario
                 answers, Percentile(samples, 0.9), samples.Max(), studyFiles.Length, bytes, Environment.ProcessorCount));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answer-latency cards={0} fresh={1} p50_ms={2:F3} p95_ms={3:F3} floor_ms={4:F3} ratio={5:F2}",
                 cards, fresh ? "true" : "false", p50, Percentile(samples, 0.95), floor, p50 / floor));
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start cards={0} ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
-                cards, startMs, readFloor, startMs / readFloor));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start cards={0}{4} ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
+                cards, startMs, readFloor, startMs / readFloor, unstudied ? " unstudied=true" : ""));
             return 0;
         }
         finally
@@ -149,7 +151,7 @@ public sealed class AnswerBench : IBenchScenario
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "phases_ms answer={0:F3} rebuild={1:F3} available={2:F3} draw={3:F3}", t[0] / 20, t[1] / 20, t[2] / 20, t[3] / 20));
     }
 
-    private static void BuildDeck(int cards, int newCards)
+    private static void BuildDeck(int cards, int newCards, bool writeStudy)
     {
         var ids = Enumerable.Range(1, cards).Select(i => (uint)(1000 + i)).ToArray();
         var deck = new DeckSave { deckId = DeckId, cardIndex = ids, authorName = "Banc d'essai" };
@@ -178,6 +180,7 @@ public sealed class AnswerBench : IBenchScenario
                 study.learningStep = study.status == CardStatus.LEARNING ? 1u : 2u;
                 study.LastSeenDateTime = due ? now.AddMinutes(-study.currentInterval - random.Next(1, 5000)) : now.AddDays(30);
             }
+            if (!writeStudy) continue;
             SaveManager.CardStudy.Write(UserId, study);
             user.cardStudyIndex.Add(ids[i]);
         }

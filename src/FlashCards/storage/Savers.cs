@@ -169,6 +169,8 @@ public class UserDataSaver<T> where T : class
 
     private readonly Dictionary<(string user, string id), Entry> _view = new();
     private readonly HashSet<(string user, string id)> _later = new();
+    // kept records known to have no file (so a read need not try to open one)
+    private readonly HashSet<(string user, string id)> _missing = new();
     private long _viewRemovals = -1;
     private long _versions;
     private long _clears;
@@ -219,11 +221,13 @@ public class UserDataSaver<T> where T : class
                 // the file may hold either version now
                 _view.Remove(key);
                 _later.Remove(key);
+                _missing.Remove(key);
                 ViewChanged?.Invoke(userId, id);
                 throw;
             }
             if (IsKept(key) || _view.ContainsKey(key)) Put(key, data);
             _later.Remove(key);
+            _missing.Remove(key);
             ViewChanged?.Invoke(userId, id);
         }
         Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
@@ -276,8 +280,25 @@ public class UserDataSaver<T> where T : class
         }
     }
 
-    private void Put((string user, string id) key, T data) =>
+    private void Put((string user, string id) key, T data)
+    {
         _view[key] = new Entry { Record = Copy!(data), Version = ++_versions };
+        _missing.Remove(key);
+    }
+
+    /// <summary>Notes which of these kept records have no file, with one listing of the folder, so that reading
+    /// a deck never studied does not try to open a file per card.</summary>
+    public void NoteMissing(string userId, IReadOnlyCollection<uint> ids)
+    {
+        if (Copy == null) return;
+        CheckView();
+        var stored = new HashSet<string>(List(userId).Select(System.IO.Path.GetFileNameWithoutExtension)!);
+        foreach (var id in ids)
+        {
+            var key = (userId, FileUtils.Decimal(id));
+            if (IsKept(key) && !_view.ContainsKey(key) && !stored.Contains(key.Item2)) _missing.Add(key);
+        }
+    }
 
     /// <summary>From now on the view keeps these records of the user (and no others, except records still
     /// waiting for <see cref="FlushLater"/>).</summary>
@@ -291,6 +312,7 @@ public class UserDataSaver<T> where T : class
         _keptIds = new HashSet<string>(ids.Select(FileUtils.Decimal));
         foreach (var key in _view.Keys.ToList())
             if (!IsKept(key) && !_later.Contains(key)) _view.Remove(key);
+        _missing.RemoveWhere(key => !IsKept(key));
     }
 
     private bool IsKept((string user, string id) key) => key.user == _keptUser && _keptIds.Contains(key.id);
@@ -338,6 +360,7 @@ public class UserDataSaver<T> where T : class
     {
         _view.Clear();
         _later.Clear();
+        _missing.Clear();
         _stamp = null;
         _viewRemovals = FileUtils.RemovalCount;
         _clears++;
@@ -395,6 +418,7 @@ public class UserDataSaver<T> where T : class
         var key = FileUtils.Decimal(id);
         var kept = FromView(userId, key);
         if (kept != null) return kept;
+        if (_missing.Contains((userId, key))) return null;
         var path = GetPath(userId, key);
         try
         {
@@ -431,6 +455,7 @@ public class UserDataSaver<T> where T : class
         var path = GetPath(userId, id);
         _view.Remove((userId, id));
         _later.Remove((userId, id));
+        _missing.Remove((userId, id));
         var before = FileUtils.RemovalCount;
         try
         {

@@ -90,6 +90,7 @@ internal sealed class SessionLists
         _unseenCount = 0;
         _newWithInterval = 0;
         var duplicated = false;
+        SaveManager.CardStudy.NoteMissing(userId, deck.cardIndex);
         var others = new List<uint>(n);
         var dues = new List<long>(n);
         var positions = new List<int>(n);
