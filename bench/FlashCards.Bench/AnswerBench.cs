@@ -9,24 +9,30 @@ using Norvane.FlashCards.Save;
 namespace FlashCards.Bench;
 
 /// <summary>Answer latency of a study session (answer, list rebuild, draw through the main controller) on a
-/// deck of N cards whose study records are on disk, against the floor of reading those N files raw.</summary>
+/// deck of N cards whose study records are on disk, against the floor of the two durable record writes an
+/// answer must make; and the session start (first start after launch: nothing in memory) against a raw read
+/// of the deck's study files.</summary>
 public sealed class AnswerBench : IBenchScenario
 {
     private const string UserId = "bench";
     private const uint DeckId = 7;
     
     public string Name => "answer";
-    public string Usage => "answer --cards N [--answers K] [--new M]";
+    public string Usage => "answer --cards N [--fresh|--unstudied] [--answers K] [--new M] [--starts S]";
 
     public int Run(string[] args)
     {
         var cards = int.Parse(Program.Option(args, "cards") ?? "1000", CultureInfo.InvariantCulture);
         var answers = int.Parse(Program.Option(args, "answers") ?? (cards >= 10000 ? "30" : "60"), CultureInfo.InvariantCulture);
         // new unseen cards are stamped and written again at every rebuild: one durable write each per answer
-        var newCards = int.Parse(Program.Option(args, "new") ?? "0", CultureInfo.InvariantCulture);
-        if (cards < 20 || answers < 1 || newCards < 0 || newCards > cards / 2)
+        // --unstudied: fresh as downloaded, without any study file yet
+        var unstudied = args.Contains("--unstudied");
+        var fresh = unstudied || args.Contains("--fresh");
+        var newCards = fresh ? cards : int.Parse(Program.Option(args, "new") ?? "0", CultureInfo.InvariantCulture);
+        var starts = int.Parse(Program.Option(args, "starts") ?? "5", CultureInfo.InvariantCulture);
+        if (cards < 20 || answers < 1 || starts < 1 || newCards < 0 || (!fresh && newCards > cards / 2))
         {
-            Console.Error.WriteLine("answer: --cards must be at least 20, --answers at least 1, --new at most half the cards");
+            Console.Error.WriteLine("answer: --cards must be at least 20, --answers and --starts at least 1, --new at most half the cards");
             return 2;
         }
         var root = Path.Combine(Path.GetTempPath(), "fc-bench-" + Guid.NewGuid().ToString("N"));
@@ -38,16 +44,35 @@ public sealed class AnswerBench : IBenchScenario
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root });
             StudyServices.User = new BenchUser();
             var setup = Stopwatch.StartNew();
-            BuildDeck(cards, newCards);
+            BuildDeck(cards, newCards, writeStudy: !unstudied);
             Console.WriteLine($"deck of {cards} cards built in {setup.Elapsed.TotalSeconds:F1} s ({newCards} new, the others seen, about half of them due)");
 
             var session = GameDataManager.Instance!;
             MainController.Instance.AddListeners();
-            session.OnPlayDeck(DeckId);
-            if (session.currentCard == null)
+            var studyFolder = Path.Combine(root, "Users", UserId, "Study");
+            var studyFiles = Directory.Exists(studyFolder) ? Directory.GetFiles(studyFolder, "*.scard") : Array.Empty<string>();
+
+            // session start, each time as the first one after launch: the records are read from disk
+            var startSamples = new List<double>();
+            var readFloors = new List<double>();
+            long bytes = 0;
+            for (var i = 0; i < starts; i++)
             {
-                Console.Error.WriteLine("answer: the session did not start");
-                return 1;
+                host.Step();
+                SaveManager.CardStudy.ClearView();
+                var clock = Stopwatch.StartNew();
+                session.OnPlayDeck(DeckId);
+                clock.Stop();
+                startSamples.Add(clock.Elapsed.TotalMilliseconds);
+                if (session.currentCard == null)
+                {
+                    Console.Error.WriteLine("answer: the session did not start");
+                    return 1;
+                }
+                clock.Restart();
+                foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
+                clock.Stop();
+                readFloors.Add(clock.Elapsed.TotalMilliseconds);
             }
 
             var warmUp = Math.Min(5, answers);
@@ -64,24 +89,33 @@ public sealed class AnswerBench : IBenchScenario
                 if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
             }
             MainController.Instance.RemoveListeners();
+            if (args.Contains("--phases")) Phases(session, host);
 
-            // the floor: the same study files read raw, as many times
-            var studyFiles = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
+            // the floor of an answer: two durable replaces of record-sized files (the card and the deck records)
+            var cardBytes = File.ReadAllBytes(Directory.GetFiles(studyFolder, "*.scard")[0]);
+            var deckBytes = File.ReadAllBytes(Path.Combine(studyFolder, DeckId + ".sdeck"));
+            var floorFolder = Path.Combine(root, "floor");
+            Directory.CreateDirectory(floorFolder);
             var floors = new List<double>();
-            long bytes = 0;
             for (var i = 0; i < warmUp + answers; i++)
             {
                 var clock = Stopwatch.StartNew();
-                foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
+                AtomicFile.WriteAllBytes(Path.Combine(floorFolder, "card.scard"), cardBytes);
+                AtomicFile.WriteAllBytes(Path.Combine(floorFolder, "deck.sdeck"), deckBytes);
                 clock.Stop();
                 if (i >= warmUp) floors.Add(clock.Elapsed.TotalMilliseconds);
             }
 
             var p50 = Median(samples);
             var floor = Median(floors);
-            Console.WriteLine($"answers={answers} p90_ms={Percentile(samples, 0.9):F3} files={studyFiles.Length} bytes_read={bytes}");
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answer-latency cards={0} p50_ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
-                cards, p50, floor, p50 / floor));
+            var startMs = Median(startSamples);
+            var readFloor = Median(readFloors);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answers={0} p90_ms={1:F3} max_ms={2:F3} files={3} bytes_read={4} cores={5}",
+                answers, Percentile(samples, 0.9), samples.Max(), studyFiles.Length, bytes, Environment.ProcessorCount));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answer-latency cards={0} fresh={1} p50_ms={2:F3} p95_ms={3:F3} floor_ms={4:F3} ratio={5:F2}",
+                cards, fresh ? "true" : "false", p50, Percentile(samples, 0.95), floor, p50 / floor));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start cards={0}{4} ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
+                cards, startMs, readFloor, startMs / readFloor, unstudied ? " unstudied=true" : ""));
             return 0;
         }
         finally
@@ -91,7 +125,33 @@ public sealed class AnswerBench : IBenchScenario
         }
     }
 
-    private static void BuildDeck(int cards, int newCards)
+    // where an answer's time goes, for looking into it
+    private static void Phases(GameDataManager session, HeadlessHost host)
+    {
+        var t = new double[4];
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            var c = Stopwatch.StartNew();
+            session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 10);
+            t[0] += c.Elapsed.TotalMilliseconds;
+            using (CardStudyReads.BeginScope())
+            {
+                c.Restart();
+                session.PrepareRandomLists();
+                t[1] += c.Elapsed.TotalMilliseconds;
+                c.Restart();
+                session.AvailableCardToPlay();
+                t[2] += c.Elapsed.TotalMilliseconds;
+                c.Restart();
+                session.DrawNextCardToPlay();
+                t[3] += c.Elapsed.TotalMilliseconds;
+            }
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "phases_ms answer={0:F3} rebuild={1:F3} available={2:F3} draw={3:F3}", t[0] / 20, t[1] / 20, t[2] / 20, t[3] / 20));
+    }
+
+    private static void BuildDeck(int cards, int newCards, bool writeStudy)
     {
         var ids = Enumerable.Range(1, cards).Select(i => (uint)(1000 + i)).ToArray();
         var deck = new DeckSave { deckId = DeckId, cardIndex = ids, authorName = "Banc d'essai" };
@@ -120,6 +180,7 @@ public sealed class AnswerBench : IBenchScenario
                 study.learningStep = study.status == CardStatus.LEARNING ? 1u : 2u;
                 study.LastSeenDateTime = due ? now.AddMinutes(-study.currentInterval - random.Next(1, 5000)) : now.AddDays(30);
             }
+            if (!writeStudy) continue;
             SaveManager.CardStudy.Write(UserId, study);
             user.cardStudyIndex.Add(ids[i]);
         }

@@ -11,7 +11,8 @@ using PortalServer;
 namespace FlashCards.Bench;
 
 /// <summary>Downloading and installing one large deck from a portal server on loopback: request, reading, one
-/// picture request per pictured card, enciphered card, picture and deck files, one frame between steps.</summary>
+/// picture request per pictured card, enciphered card, picture and deck files, one frame between steps; then
+/// the my-decks screen loading the installed deck. Prints the time of each frame's own work.</summary>
 public sealed class InstallBench : IBenchScenario
 {
     private const string GameId = "flashcards-bench";
@@ -68,19 +69,37 @@ public sealed class InstallBench : IBenchScenario
         manager.onCompleteDeckDownload += (_, _) => outcome = "installed";
         manager.onFailDeckDownload += reason => outcome = reason;
         host.Step();
+        // as in the application: the decks tab was shown before the student went to download
+        var canvas = Engine.UI.UIFactory.Canvas();
+        var screen = FlashCards.View.MyDecksScreenBuilder.Build(canvas);
+        screen.GameObject.SetActive(true);
+        host.RunUntil(() => !screen.viewDeckList!.IsLoadingDecks);
+        screen.GameObject.SetActive(false);
+        host.Step();
 
         var frames = Time.FrameCount;
         var clock = Stopwatch.StartNew();
         var running = manager.StartRoutine(manager.DownloadDeck(DeckId, 1));
-        host.RunUntil(() => !running.IsRunning, maxFrames: int.MaxValue, maxWallSeconds: 600);
+        var installFrames = new FrameTimes();
+        installFrames.RunUntil(host, () => !running.IsRunning, maxWallSeconds: 900);
         clock.Stop();
         frames = Time.FrameCount - frames;
+
+        // back to the decks tab right after: the my-decks screen lists the new deck
+        var listFrames = new FrameTimes();
+        screen.GameObject.SetActive(true);
+        listFrames.RunUntil(host, () => !screen.viewDeckList!.IsLoadingDecks, maxWallSeconds: 900);
         Log.ConsoleEnabled = true;
 
         var stored = SaveManager.Deck.Exists(BenchUser.ID, DeckId) ? SaveManager.Deck.Read(BenchUser.ID, DeckId).cardIndex.Length : 0;
         Console.WriteLine($"round {round}: {outcome}, {stored}/{cards} cards and {pictures} pictures in {clock.Elapsed.TotalSeconds:F2} s, " +
                           $"{stored / clock.Elapsed.TotalSeconds:F0} cards per second, {frames} frames " +
                           $"({clock.Elapsed.TotalMilliseconds / Math.Max(1, frames):F2} ms a frame)");
+        Console.WriteLine($"install cards={cards} {installFrames.Summary()}");
+        Console.WriteLine($"decks-tab-after-install cards={cards} {listFrames.Summary()}");
+        Console.WriteLine($"longest frames (index:ms) install {installFrames.Worst()} / decks tab {listFrames.Worst()}");
+        Console.WriteLine($"install+decks-tab cards={cards} longest_ms={Math.Max(installFrames.Longest, listFrames.Longest):F1} " +
+                          $"over_16_7ms={installFrames.Over(16.7) + listFrames.Over(16.7)} over_33ms={installFrames.Over(33) + listFrames.Over(33)} cores={Environment.ProcessorCount}");
         StudyServices.Reset();
     }
 

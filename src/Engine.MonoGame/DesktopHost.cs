@@ -32,6 +32,7 @@ public sealed class DesktopHost : Game, IHostServices
     private bool _finished;
     private readonly WindowPlacement? _restored;
     private readonly (int Width, int Height) _minimum;
+    private FrameLog? _frameLog;
 
     public DesktopHost(EngineRuntime runtime, HostOptions options, string fontFolder, int width = 540, int height = 960)
     {
@@ -61,6 +62,7 @@ public sealed class DesktopHost : Game, IHostServices
         _runtime.Screen.Width = width;
         _runtime.Screen.Height = height;
         _runtime.Host = this;
+        if (options.FrameLogPath != null) _frameLog = new FrameLog(options.FrameLogPath);
     }
 
     /// <summary>Exit code the application asked for.</summary>
@@ -203,6 +205,7 @@ public sealed class DesktopHost : Game, IHostServices
     {
         if (_finished) return;
         Pace();
+        _frameLog?.FrameStarted();
         EngineRuntime.Current = _runtime;
         if (_eventStream) _events.Deliver(_runtime.Input);
         else if (IsActive) ReadInput();
@@ -343,6 +346,8 @@ public sealed class DesktopHost : Game, IHostServices
         EngineRuntime.Current = _runtime;
         HostShutdown.DrainInFlight(_runtime, _options.DrainSeconds);
         _runtime.Shutdown();
+        _frameLog?.Dispose();
+        _frameLog = null;
     }
 
     protected override void UnloadContent()

@@ -15,6 +15,7 @@ public sealed class CommandLine
     public bool Gallery { get; private set; }
     public string? InputScript { get; private set; }
     public string? AudioCapturePath { get; private set; }
+    public string? FrameLogPath { get; private set; }
     /// <summary>Window size in pixels; the phone portrait size when absent.</summary>
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
@@ -37,6 +38,7 @@ public sealed class CommandLine
           --gallery              montrer la galerie des composants
           --input-script FILE    piloter l'application par un script (wait, click, type, key, scroll, screenshot, expect)
           --audio-capture FILE   enregistrer dans un fichier WAV tout ce que l'application fait entendre
+          --frame-log FILE       une ligne par image : son numéro et sa durée en millisecondes
           --window LxH           taille de la fenêtre en pixels (par défaut la taille et la place de la dernière
                                  fermeture, sinon 540x960 ; au moins 480x640 en redimensionnant)
           --help                 cette aide
@@ -79,6 +81,7 @@ public sealed class CommandLine
                 case "--gallery": line.Gallery = true; break;
                 case "--input-script": line.InputScript = Value(); break;
                 case "--audio-capture": line.AudioCapturePath = Value(); break;
+                case "--frame-log": line.FrameLogPath = Value(); break;
                 case "--window":
                     var size = Value();
                     var parts = size.Split('x', 'X');

@@ -134,6 +134,7 @@ public static class Program
             AudioCapturePath = capture,
             WindowPlacementFile = Path.Combine(dataFolder, WindowPlacementFileName),
             RestoreWindowPlacement = !line.WindowGiven,
+            FrameLogPath = line.FrameLogPath,
         };
 
         if (line.Headless)

@@ -33,14 +33,19 @@ public sealed class HeadlessHost : IDisposable, IHostServices
     public void Step()
     {
         EngineRuntime.Current = Runtime;
-        if (PaceWithInFlightWork && Runtime.MainLoop.PendingCount == 0)
-        {
-            var inFlight = Runtime.MainLoop.InFlight;
-            if (inFlight.Length > 0) Task.WaitAny(inFlight, InFlightWaitMilliseconds);
-        }
+        if (PaceWithInFlightWork) WaitForWorkInFlight();
         _virtualRealtime += FrameSeconds;
         Runtime.Tick(FrameSeconds, _virtualRealtime);
         Runtime.Render();
+    }
+
+    /// <summary>The wait a paced frame begins with: up to <see cref="InFlightWaitMilliseconds"/> for HTTP work in
+    /// flight when nothing is queued for the main loop (benchmarks time the frame's work without it).</summary>
+    public void WaitForWorkInFlight()
+    {
+        if (Runtime.MainLoop.PendingCount != 0) return;
+        var inFlight = Runtime.MainLoop.InFlight;
+        if (inFlight.Length > 0) Task.WaitAny(inFlight, InFlightWaitMilliseconds);
     }
 
     public void RunFrames(int frames)

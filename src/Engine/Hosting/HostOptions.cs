@@ -21,6 +21,8 @@ public sealed class HostOptions
     public string? WindowPlacementFile { get; init; }
     /// <summary>Open the window where <see cref="WindowPlacementFile"/> says it was, instead of the size asked for.</summary>
     public bool RestoreWindowPlacement { get; init; }
+    /// <summary>File that receives one line per frame with its duration in milliseconds.</summary>
+    public string? FrameLogPath { get; init; }
 }
 
 /// <summary>What hosts offer the application besides the engine itself.</summary>

@@ -27,12 +27,16 @@ public partial class DownloadManager
         }
         yield return null;
 
-        // 2. the deck as sent
+        // 2. the deck as sent, read off the main thread (a large deck takes longer than a frame); the result
+        // is only used here, on the main loop
+        var reading = Task.Run(() => JsonConvert.DeserializeObject<TempFullDeck>(jsonString, READING_SETTINGS));
+        MainLoop.TrackInFlight(reading);
+        yield return new WaitUntil(() => reading.IsCompleted);
         TempFullDeck fullDeck;
         List<TempCard> cards;
         try
         {
-            fullDeck = JsonConvert.DeserializeObject<TempFullDeck>(jsonString, READING_SETTINGS)
+            fullDeck = reading.GetAwaiter().GetResult()
                 ?? throw new JsonSerializationException("The deck answer is not a JSON object");
             Log.Info("DeserializeAndSaveFullDeck ■ " + (Application.IsDevelopmentBuild ? jsonString : "Json Deserialized"));
             cards = fullDeck.cards?.Values.Where(c => c != null).ToList() ?? new List<TempCard>();

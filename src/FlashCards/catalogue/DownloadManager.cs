@@ -155,7 +155,14 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
             onFailure?.Invoke();
             yield break;
         }
-        SaveImage(deckId, cardId, imageId, image, onFailure);
+        // the picture is encoded off the main thread (tens of milliseconds for a large one), written on it
+        var encoding = image == null ? null : Task.Run(() => SaveUtils.EncodePng(image));
+        if (encoding != null)
+        {
+            MainLoop.TrackInFlight(encoding);
+            yield return new WaitUntil(() => encoding.IsCompleted);
+        }
+        SaveImage(deckId, cardId, imageId, image, onFailure, encoding);
     }
 
     /// <summary>Downloads and installs one deck; the token's cancel drops the answer of the request.</summary>
@@ -348,13 +355,14 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
     public static string SetAnswer(IEnumerable<TempAnswer> answers) =>
         string.Concat(answers.Select(a => (a?.answer ?? "") + "\n"));
 
-    protected static void SaveImage(uint deckId, uint cardId, string imageId, Texture? image, Action? onFailure)
+    protected static void SaveImage(uint deckId, uint cardId, string imageId, Texture? image, Action? onFailure, Task<byte[]>? png = null)
     {
         try
         {
             if (image == null) throw new InvalidDataException("No picture in the answer for image " + imageId);
             image.Name = imageId;
-            SaveManager.Image.Write(GameDataManager.CurrentUserId, deckId, cardId, image);
+            if (png != null) SaveManager.Image.WritePng(GameDataManager.CurrentUserId, deckId, cardId, imageId, png.GetAwaiter().GetResult());
+            else SaveManager.Image.Write(GameDataManager.CurrentUserId, deckId, cardId, image);
         }
         catch (Exception e)
         {

@@ -182,8 +182,13 @@ public static class FileUtils
         return Directory.GetFiles(FullPath(path), "*." + fileType).ToList();
     }
 
+    /// <summary>Grows at every file or folder deletion: in-memory views of records compare it to know they
+    /// may hold a record that is no longer stored.</summary>
+    public static long RemovalCount { get; private set; }
+
     public static void FileDelete(string path)
     {
+        RemovalCount++;
         var full = FullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (dir != null && !Directory.Exists(dir)) throw new DirectoryNotFoundException("No folder for " + path);
@@ -194,6 +199,7 @@ public static class FileUtils
     public static void FolderDelete(string path)
     {
         var full = FullPath(path);
+        RemovalCount++;
         AtomicFile.Committing(full);
         Directory.Delete(full, recursive: true);
     }
@@ -203,6 +209,8 @@ public static class FileUtils
     {
         var full = FullPath(path);
         var target = FullPath(newPath);
+        // records leave their paths, like a removal
+        RemovalCount++;
         AtomicFile.Committing(full);
         Directory.Move(full, target);
     }

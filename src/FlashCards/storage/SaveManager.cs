@@ -179,6 +179,11 @@ public static class SaveManager
         GetId = c => FileUtils.Decimal(c.cardId),
         GetDefaultValue = CreateCardStudy,
         FastRead = FastStudyReader.TryReadCardStudy,
+        // read by the thousand at every list rebuild and deck count
+        Copy = c => c.Clone(),
+        // the list rebuild's stamp of every new unseen card of the session deck
+        Stampable = c => c.status == global::FlashCards.Data.CardStatus.NEW && c.seenTime == 0,
+        ApplyStamp = (c, binary) => c.LastSeenBinary = binary,
     };
 
     public static FolderIdSaver StudyFolder => Current.StudyFolder ??= new FolderIdSaver { FolderPath = PATH_STUDY_FOLDER };
@@ -235,12 +240,7 @@ public static class SaveManager
     private static CardStudySave CreateCardStudy(string userId, string id)
     {
         var cardId = uint.Parse(id, System.Globalization.CultureInfo.InvariantCulture);
-        var user = User.Read(userId);
-        if (!user.cardStudyIndex.Contains(cardId))
-        {
-            user.cardStudyIndex.Add(cardId);
-            User.Write(user);
-        }
+        IndexCardStudies(userId, new[] { cardId });
         return new CardStudySave(cardId);
     }
 
@@ -264,6 +264,21 @@ public static class SaveManager
         PreinstallProgress.ClearCache();
         User.Read(userId);
         if (trash != null) FileUtils.FolderDelete(trash);
+    }
+
+    /// <summary>Adds card study ids to the user's index, with one write of the user record when any was missing.</summary>
+    public static void IndexCardStudies(string userId, IReadOnlyCollection<uint> cardIds)
+    {
+        var user = User.Read(userId);
+        var known = new HashSet<uint>(user.cardStudyIndex);
+        var added = false;
+        foreach (var cardId in cardIds)
+        {
+            if (!known.Add(cardId)) continue;
+            user.cardStudyIndex.Add(cardId);
+            added = true;
+        }
+        if (added) User.Write(user);
     }
 
     /// <summary>The layout version of the save folder; a folder of the first layout is updated.</summary>

@@ -159,7 +159,13 @@ public class UserSaver<T> : FolderIdSaver where T : class
     }
 }
 
-/// <summary>One plain JSON file per user and record id (profiles and study records).</summary>
+/// <summary>One plain JSON file per user and record id (profiles and study records).
+/// With <see cref="Copy"/> set, the saver can keep an in-memory view of the records named by
+/// <see cref="KeepInView"/> (the study session's deck). The view is exact because it only changes inside this
+/// saver: a write replaces the copy once the file is replaced, a delete drops it, any other deletion under the
+/// data folder drops every copy, and readers get copies, so changing a record without writing it never reaches
+/// the view. The one exception is <see cref="WriteLater"/>: those records are newer in the view than on disk
+/// until <see cref="FlushLater"/> or their next <see cref="Write"/>.</summary>
 public class UserDataSaver<T> where T : class
 {
     public string Path = "";
@@ -169,8 +175,46 @@ public class UserDataSaver<T> where T : class
     /// <summary>An optional quicker reader of the stored bytes; null leaves the file to the general reader.</summary>
     internal Func<byte[], T?>? FastRead;
 
+    /// <summary>A deep copy of a record; set, it turns the in-memory view on.</summary>
+    internal Func<T, T>? Copy;
+
+    /// <summary>Which kept records take the stamp of <see cref="StampKept"/>, and how it is applied.</summary>
+    internal Func<T, bool>? Stampable;
+    internal Action<T, long>? ApplyStamp;
+
+    private sealed class Entry
+    {
+        public T Record = null!;
+        public long Version;
+    }
+
+    private readonly Dictionary<(string user, string id), Entry> _view = new();
+    private readonly HashSet<(string user, string id)> _later = new();
+    // kept records known to have no file (so a read need not try to open one)
+    private readonly HashSet<(string user, string id)> _missing = new();
+    private long _viewRemovals = -1;
+    private long _versions;
+    private long _clears;
+    private string? _keptUser;
+    private HashSet<string> _keptIds = new();
+    private (string user, long value, long version)? _stamp;
+
     /// <summary>Raised after each write with the user id and the record id.</summary>
     public event Action<string, string>? WriteOnDisk;
+
+    /// <summary>Raised when a record of the view changes (user id, record id), or with no record id when the
+    /// whole view was dropped.</summary>
+    public event Action<string?, string?>? ViewChanged;
+
+    /// <summary>Grows each time the whole view is dropped.</summary>
+    public long ViewVersion
+    {
+        get
+        {
+            CheckView();
+            return _clears;
+        }
+    }
 
     public string GetPath(string userId, string id) =>
         SavePathGuard.Format(Path, SavePathGuard.CheckId(userId, "user id"), SavePathGuard.CheckId(id, "record id"));
@@ -180,9 +224,190 @@ public class UserDataSaver<T> where T : class
     public void Write(string userId, T data)
     {
         var id = GetId(data);
-        SaveUtils.WriteSync(data, GetPath(userId, id));
+        var path = GetPath(userId, id);
+        if (Copy == null)
+        {
+            SaveUtils.WriteSync(data, path);
+        }
+        else
+        {
+            CheckView();
+            var key = (userId, id);
+            try
+            {
+                SaveUtils.WriteSync(data, path);
+            }
+            catch
+            {
+                // the file may hold either version now
+                _view.Remove(key);
+                _later.Remove(key);
+                _missing.Remove(key);
+                ViewChanged?.Invoke(userId, id);
+                throw;
+            }
+            if (IsKept(key) || _view.ContainsKey(key)) Put(key, data);
+            _later.Remove(key);
+            _missing.Remove(key);
+            ViewChanged?.Invoke(userId, id);
+        }
         Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
         WriteOnDisk?.Invoke(userId, id);
+    }
+
+    /// <summary>Puts the record in the view now and on disk at the next <see cref="FlushLater"/> (or at its next
+    /// <see cref="Write"/>): for records a crash may lose. Without a view it is an ordinary write.</summary>
+    public void WriteLater(string userId, T data)
+    {
+        if (Copy == null)
+        {
+            Write(userId, data);
+            return;
+        }
+        CheckView();
+        var key = (userId, GetId(data));
+        if (!IsKept(key))
+        {
+            Write(userId, data);
+            return;
+        }
+        Put(key, data);
+        _later.Add(key);
+        ViewChanged?.Invoke(key.userId, key.Item2);
+    }
+
+    /// <summary>Gives every kept record of the user that <see cref="Stampable"/> accepts the stamp
+    /// <paramref name="value"/>, in one step: read copies carry it at once, the records reach the disk with it at
+    /// the next <see cref="FlushLater"/> (a crash may lose it). A record written afterwards is left as written.</summary>
+    public void StampKept(string userId, long value)
+    {
+        if (Copy == null || Stampable == null || ApplyStamp == null) throw new InvalidOperationException("No stamp for " + typeof(T).Name);
+        CheckView();
+        if (_stamp is { } previous && previous.user != userId) BakeStamp();
+        _stamp = (userId, value, ++_versions);
+    }
+
+    // the stamp becomes part of the records it applies to, which then wait for the disk
+    private void BakeStamp()
+    {
+        if (_stamp is not { } stamp) return;
+        _stamp = null;
+        foreach (var (key, entry) in _view)
+        {
+            if (key.user != stamp.user || entry.Version >= stamp.version || !IsKept(key) || !Stampable!(entry.Record)) continue;
+            ApplyStamp!(entry.Record, stamp.value);
+            entry.Version = ++_versions;
+            _later.Add(key);
+        }
+    }
+
+    private void Put((string user, string id) key, T data)
+    {
+        _view[key] = new Entry { Record = Copy!(data), Version = ++_versions };
+        _missing.Remove(key);
+    }
+
+    /// <summary>Notes which of these kept records have no file, with one listing of the folder, so that reading
+    /// a deck never studied does not try to open a file per card.</summary>
+    public void NoteMissing(string userId, IReadOnlyCollection<uint> ids)
+    {
+        if (Copy == null) return;
+        CheckView();
+        var stored = new HashSet<string>(List(userId).Select(System.IO.Path.GetFileNameWithoutExtension)!);
+        foreach (var id in ids)
+        {
+            var key = (userId, FileUtils.Decimal(id));
+            if (IsKept(key) && !_view.ContainsKey(key) && !stored.Contains(key.Item2)) _missing.Add(key);
+        }
+    }
+
+    /// <summary>From now on the view keeps these records of the user (and no others, except records still
+    /// waiting for <see cref="FlushLater"/>).</summary>
+    public void KeepInView(string userId, IEnumerable<uint> ids)
+    {
+        if (Copy == null) return;
+        CheckView();
+        SavePathGuard.CheckId(userId, "user id");
+        BakeStamp();
+        _keptUser = userId;
+        _keptIds = new HashSet<string>(ids.Select(FileUtils.Decimal));
+        foreach (var key in _view.Keys.ToList())
+            if (!IsKept(key) && !_later.Contains(key)) _view.Remove(key);
+        _missing.RemoveWhere(key => !IsKept(key));
+    }
+
+    private bool IsKept((string user, string id) key) => key.user == _keptUser && _keptIds.Contains(key.id);
+
+    /// <summary>How many records wait for <see cref="FlushLater"/> (a stamp counts all its records).</summary>
+    public int LaterCount
+    {
+        get
+        {
+            CheckView();
+            BakeStamp();
+            return _later.Count;
+        }
+    }
+
+    /// <summary>Writes the records kept by <see cref="WriteLater"/> or stamped, while <paramref name="goOn"/> holds;
+    /// returns how many remain.</summary>
+    public int FlushLater(Func<bool>? goOn = null)
+    {
+        CheckView();
+        BakeStamp();
+        while (_later.Count > 0 && (goOn == null || goOn()))
+        {
+            var key = _later.First();
+            if (!_view.TryGetValue(key, out var entry))
+            {
+                _later.Remove(key);
+                continue;
+            }
+            try
+            {
+                Write(key.user, entry.Record);
+            }
+            catch (Exception e)
+            {
+                _later.Remove(key);
+                Log.Exception(e, "UserDataSaver ■ " + typeof(T).Name + " " + key.id + " not written:");
+            }
+        }
+        return _later.Count;
+    }
+
+    /// <summary>Forgets every kept record, written or not (the records named by <see cref="KeepInView"/> are read again).</summary>
+    public void ClearView()
+    {
+        _view.Clear();
+        _later.Clear();
+        _missing.Clear();
+        _stamp = null;
+        _viewRemovals = FileUtils.RemovalCount;
+        _clears++;
+        ViewChanged?.Invoke(null, null);
+    }
+
+    private void CheckView()
+    {
+        if (_viewRemovals != FileUtils.RemovalCount) ClearView();
+    }
+
+    /// <summary>The kept copy of a record (with the stamp that applies to it), or none when the view does not hold it.</summary>
+    private T? FromView(string userId, string id)
+    {
+        if (Copy == null) return null;
+        CheckView();
+        if (!_view.TryGetValue((userId, id), out var entry)) return null;
+        var copy = Copy(entry.Record);
+        if (_stamp is { } stamp && stamp.user == userId && entry.Version < stamp.version && IsKept((userId, id)) && Stampable!(copy))
+            ApplyStamp!(copy, stamp.value);
+        return copy;
+    }
+
+    private void Keep(string userId, string id, T record)
+    {
+        if (Copy != null && IsKept((userId, id))) Put((userId, id), record);
     }
 
     public T Read(string userId, string id) => Read(userId, id, GetDefaultValue);
@@ -191,12 +416,14 @@ public class UserDataSaver<T> where T : class
 
     public T Read(string userId, string id, Func<string, string, T>? getDefaultValue)
     {
+        var kept = FromView(userId, id);
+        if (kept != null) return kept;
         var path = GetPath(userId, id);
-        if (getDefaultValue == null) return ReadFile(path);
+        if (getDefaultValue == null) return ReadAndKeep(userId, id, path);
         try
         {
             // one open instead of a look-up and an open: study records are read by the thousand
-            return ReadFile(path);
+            return ReadAndKeep(userId, id, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -204,6 +431,33 @@ public class UserDataSaver<T> where T : class
         var value = getDefaultValue(userId, id);
         Write(userId, value);
         return value;
+    }
+
+    /// <summary>The record, or none when it is not stored (no default is made or written).</summary>
+    public T? ReadIfStored(string userId, uint id)
+    {
+        var key = FileUtils.Decimal(id);
+        var kept = FromView(userId, key);
+        if (kept != null) return kept;
+        if (_missing.Contains((userId, key))) return null;
+        var path = GetPath(userId, key);
+        try
+        {
+            return ReadAndKeep(userId, key, path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private T ReadAndKeep(string userId, string id, string path)
+    {
+        var removals = FileUtils.RemovalCount;
+        var record = ReadFile(path);
+        // a deletion during the read (a listener of the log, say) leaves the view alone
+        if (removals == FileUtils.RemovalCount) Keep(userId, id, record);
+        return record;
     }
 
     private T ReadFile(string path)
@@ -217,7 +471,25 @@ public class UserDataSaver<T> where T : class
     public bool Exists(string userId, uint id) => Exists(userId, FileUtils.Decimal(id));
     public long Size(string userId, string id) => FileUtils.FileSize(GetPath(userId, id));
     public long Size(string userId, uint id) => Size(userId, FileUtils.Decimal(id));
-    public void Delete(string userId, string id) => FileUtils.FileDelete(GetPath(userId, id));
+    public void Delete(string userId, string id)
+    {
+        var path = GetPath(userId, id);
+        _view.Remove((userId, id));
+        _later.Remove((userId, id));
+        _missing.Remove((userId, id));
+        var before = FileUtils.RemovalCount;
+        try
+        {
+            FileUtils.FileDelete(path);
+        }
+        finally
+        {
+            // this deletion is already in the view
+            if (_viewRemovals == before) _viewRemovals = FileUtils.RemovalCount;
+            if (Copy != null) ViewChanged?.Invoke(userId, id);
+        }
+    }
+
     public void Delete(string userId, uint id) => Delete(userId, FileUtils.Decimal(id));
 
     /// <summary>Full paths of this kind's files for the user; none when the folder does not exist yet.</summary>
@@ -256,6 +528,16 @@ public class DeckSaver<T> where T : class
     }
 
     public T Read(string userId, uint deckId) => SaveUtils.SecureReadSync<T>(GetPath(userId, deckId), FileUtils.Decimal(deckId));
+
+    /// <summary>The same read off the main thread (deciphering a large deck takes longer than a frame); the path
+    /// and the key salt are taken on the caller's thread, the task only reads, deciphers and parses.</summary>
+    public Task<T> ReadAsync(string userId, uint deckId)
+    {
+        var full = FileUtils.FullPath(GetPath(userId, deckId));
+        var password = FileUtils.Decimal(deckId);
+        _ = FileUtils.KEY_GENERATOR_SALT;
+        return Task.Run(() => StoredJson.Deserialize<T>(FileUtils.DecipherString(File.ReadAllBytes(full), password)));
+    }
 
     public virtual bool Exists(string userId, uint deckId) => FileUtils.FileExists(GetPath(userId, deckId));
     public virtual long Size(string userId, uint deckId) => FileUtils.FileSize(GetPath(userId, deckId));
@@ -306,6 +588,10 @@ public class ImageSaver
     /// <summary>Stores the image under its name (the image id).</summary>
     public void Write(string userId, uint deckId, uint cardId, Texture image) =>
         SaveUtils.TextureWriteSync(image, GetPath(userId, deckId, cardId, image.Name), GetKey(deckId, cardId));
+
+    /// <summary>Stores a picture already encoded as PNG under its image id.</summary>
+    public void WritePng(string userId, uint deckId, uint cardId, string imageId, byte[] png) =>
+        FileUtils.WriteFile(FileUtils.CipherData(png, GetKey(deckId, cardId)), GetPath(userId, deckId, cardId, imageId));
 
     /// <summary>Reads the image back, named after its image id.</summary>
     public Texture Read(string userId, uint deckId, uint cardId, string imageId)

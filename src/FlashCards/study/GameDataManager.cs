@@ -64,15 +64,60 @@ public class GameDataManager : Singleton<GameDataManager>
         }
     }
 
-    protected override void OnEnable() => EventsManager.EvtPlayDeck += OnPlayDeck;
+    protected override void OnEnable()
+    {
+        EventsManager.EvtPlayDeck += OnPlayDeck;
+        Application.Quitting += OnQuitting;
+    }
 
-    protected override void OnDisable() => EventsManager.EvtPlayDeck -= OnPlayDeck;
+    protected override void OnDisable()
+    {
+        EventsManager.EvtPlayDeck -= OnPlayDeck;
+        Application.Quitting -= OnQuitting;
+    }
 
     protected override void OnDestroy()
     {
         EventsManager.EvtPlayDeck -= OnPlayDeck;
+        Application.Quitting -= OnQuitting;
+        _lists.Stop();
         base.OnDestroy();
     }
+
+    // ---- stamps of new unseen cards
+    // Each rebuild stamps every new unseen card with the time of the rebuild before any use of the stamp, so a
+    // stored stamp never decides an order: they live in the saver's view and reach the disk when the card is
+    // answered (its durable write) or after the session, a few per frame. A crash loses at most stamps.
+
+    /// <summary>Time given to writing stamps in one frame once the session has ended.</summary>
+    public const double STAMP_WRITE_MS_PER_FRAME = 4;
+
+    /// <summary>Time given to writing stamps when the application quits; the rest are left as a crash would.</summary>
+    public const double STAMP_WRITE_MS_AT_QUIT = 200;
+
+    private Routine? _stampWriting;
+
+    /// <summary>The student left the question screen: the stamps of this session are written over the next frames.</summary>
+    public void EndSession()
+    {
+        if (SaveManager.CardStudy.LaterCount == 0 || (_stampWriting != null && _stampWriting.IsRunning)) return;
+        if (!IsActiveAndEnabled) return;
+        _stampWriting = StartRoutine(WriteStamps());
+    }
+
+    private System.Collections.IEnumerator WriteStamps()
+    {
+        while (WriteStampsFor(STAMP_WRITE_MS_PER_FRAME) > 0) yield return null;
+        _stampWriting = null;
+    }
+
+    private static int WriteStampsFor(double milliseconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        return SaveManager.CardStudy.FlushLater(() => clock.Elapsed.TotalMilliseconds < milliseconds);
+    }
+
+    private void OnQuitting() => WriteStampsFor(STAMP_WRITE_MS_AT_QUIT);
 
     public DataDeck? GetDataDeck(uint deckId)
     {
@@ -131,6 +176,9 @@ public class GameDataManager : Singleton<GameDataManager>
     public void OnPlayDeck(uint deckId)
     {
         Log.Info("■■■■■ OnPlayDeck ■ deckid=" + deckId);
+        // the rebuild stamps the cards again: no writing of old stamps during the session
+        if (_stampWriting != null) StopRoutine(_stampWriting);
+        _stampWriting = null;
         using var reads = CardStudyReads.BeginScope();
         undo.Clear();
         currentDeck = GetDataDeck(deckId);
@@ -178,30 +226,92 @@ public class GameDataManager : Singleton<GameDataManager>
         remainingNewCardIdsToPlay.Clear();
         if (currentDeck == null) return;
         var userId = CurrentUserId;
-        using var reads = CardStudyReads.BeginScope();
-        var cardIndex = currentDeck.save.cardIndex;
-        var others = new List<(uint id, long due)>(cardIndex.Length);
-        var now = StudyClock.UtcNow;
-        foreach (var id in cardIndex)
+        if (!ReferenceEquals(_keptIndex, currentDeck.save.cardIndex) || _keptUser != userId)
         {
-            var study = CardStudyReads.Read(userId, id);
-            if (study.status == CardStatus.NEW && study.seenTime == 0)
-            {
-                remainingNewCardIdsToPlay.Add(id);
-                // due from the moment it enters the lists
-                study.LastSeenDateTime = now;
-                SaveManager.CardStudy.Write(userId, study);
-            }
-            else
-            {
-                others.Add((id, DueSeconds(study)));
-            }
+            // the session's deck is read from the saver's view from now on
+            SaveManager.CardStudy.KeepInView(userId, currentDeck.save.cardIndex);
+            _keptIndex = currentDeck.save.cardIndex;
+            _keptUser = userId;
         }
-        // a stable sort by due time, earliest first
-        remainingCardIdsToPlay.AddRange(others.Select((e, i) => (e, i)).OrderBy(x => x.e.due).ThenBy(x => x.i).Select(x => x.e.id));
+        using var reads = CardStudyReads.BeginScope();
+        _lists.Rebuild(userId, currentDeck.save, StudyClock.UtcNow);
+        remainingCardIdsToPlay.AddRange(_lists.Remaining);
+        remainingNewCardIdsToPlay.AddRange(_lists.New);
+    }
+
+    private readonly SessionLists _lists = new();
+    private uint[]? _keptIndex;
+    private string? _keptUser;
+
+    /// <summary>The unseen count of the session deck when the session's lists know it.</summary>
+    internal static bool TryCurrentUnseenCount(DeckSave deck, out uint count)
+    {
+        count = 0;
+        if (!EngineRuntime.HasCurrent || Application.IsQuitting || !HasInstance) return false;
+        return Instance!._lists.TryUnseenCount(CurrentUserId, deck, out count);
+    }
+
+    // the draw's candidates in order, from the kept lists when they are those of the stored records
+    private IEnumerable<(uint id, bool knownNew)> Candidates(string userId, out int count)
+    {
+        count = remainingCardIdsToPlay.Count + remainingNewCardIdsToPlay.Count;
+        if (ListsAreCurrent(userId) && _lists.NewAllDueAtStamp) return MergedByDue(_lists);
+        var all = new List<uint>(count);
+        all.AddRange(remainingCardIdsToPlay);
+        all.AddRange(remainingNewCardIdsToPlay);
+        var dues = new List<long>(all.Count);
+        foreach (var id in all) dues.Add(DueSeconds(CardStudyReads.Read(userId, id)));
+        return StableOrderByDue(all, dues, remainingCardIdsToPlay.Count).Select(id => (id, false));
+    }
+
+    // the public lists are those of the kept lists, and those of the stored records
+    private bool ListsAreCurrent(string userId) =>
+        currentDeck != null && _lists.IsCurrentFor(userId, currentDeck.save) &&
+        remainingCardIdsToPlay.Count == _lists.Remaining.Count && remainingNewCardIdsToPlay.Count == _lists.New.Count &&
+        remainingCardIdsToPlay.SequenceEqual(_lists.Remaining) && remainingNewCardIdsToPlay.SequenceEqual(_lists.New);
+
+    // the other cards due at or before the stamp, the new cards, then the other cards due later: a stable sort
+    private static IEnumerable<(uint, bool)> MergedByDue(SessionLists lists)
+    {
+        var i = 0;
+        var remaining = lists.Remaining;
+        for (; i < remaining.Count && lists.RemainingDue(i) <= lists.NewDue; i++) yield return (remaining[i], false);
+        foreach (var id in lists.New) yield return (id, true);
+        for (; i < remaining.Count; i++) yield return (remaining[i], false);
+    }
+
+    /// <summary>The ids stably sorted by their due seconds, earliest first. <paramref name="firstRun"/> ids
+    /// followed by the rest: when both runs are already in order (the usual case at a draw) they are merged.</summary>
+    internal static List<uint> StableOrderByDue(List<uint> ids, List<long> dues, int firstRun)
+    {
+        var n = ids.Count;
+        var result = new List<uint>(n);
+        if (InOrder(dues, 0, firstRun) && InOrder(dues, firstRun, n))
+        {
+            int a = 0, b = firstRun;
+            while (a < firstRun && b < n) result.Add(dues[a] <= dues[b] ? ids[a++] : ids[b++]);
+            while (a < firstRun) result.Add(ids[a++]);
+            while (b < n) result.Add(ids[b++]);
+            return result;
+        }
+        var order = new (long due, int index)[n];
+        for (var i = 0; i < n; i++) order[i] = (dues[i], i);
+        // (due, position) is a total order: the sort is stable
+        Array.Sort(order);
+        foreach (var (_, index) in order) result.Add(ids[index]);
+        return result;
+    }
+
+    private static bool InOrder(List<long> dues, int from, int to)
+    {
+        for (var i = from + 1; i < to; i++)
+            if (dues[i] < dues[i - 1]) return false;
+        return true;
     }
 
     private static long DueSeconds(CardStudySave study) => (study.NextDisplayTime.Ticks - Epoch.Ticks) / TimeSpan.TicksPerSecond;
+
+    internal static long DueSecondsOf(CardStudySave study) => DueSeconds(study);
 
     /// <summary>Due within the tolerance: 10 minutes, or 24 hours for learning and lapsed cards.</summary>
     public static bool IsCardToLearnWithTolerance(CardStudySave study)
@@ -226,7 +336,11 @@ public class GameDataManager : Singleton<GameDataManager>
         Log.Info("AvailableCardToPlay ■ " + remainingCardIdsToPlay.Count);
         if (currentDeck == null) return false;
         using var reads = CardStudyReads.BeginScope();
-        foreach (var id in remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay))
+        // with no new card left for today a new unseen card is never playable: the current lists say which are
+        var ids = ListsAreCurrent(CurrentUserId) && currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() <= 0
+            ? remainingCardIdsToPlay
+            : remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay);
+        foreach (var id in ids)
         {
             if (currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() > 0 || CheckPlayableCard(id)) return true;
         }
@@ -241,13 +355,15 @@ public class GameDataManager : Singleton<GameDataManager>
         var userId = CurrentUserId;
         var deckId = currentDeck.save.deckId;
         using var reads = CardStudyReads.BeginScope();
-        var candidates = remainingCardIdsToPlay.Concat(remainingNewCardIdsToPlay)
-            .Select((id, i) => (id, i, due: DueSeconds(CardStudyReads.Read(userId, id))))
-            .OrderBy(x => x.due).ThenBy(x => x.i).Select(x => x.id).ToList();
-        for (var i = 0; i < candidates.Count; i++)
+        var i = -1;
+        var noNewToday = currentDeck.studySave.GetRemainingNumberUnSeenCardsForToday() <= 0;
+        foreach (var (candidate, knownNew) in Candidates(userId, out var count))
         {
-            var c = candidates[i];
-            if (IsCardSameAsPreviousCard(c) && candidates.Count - i > 1) continue;
+            i++;
+            var c = candidate;
+            // a new unseen card fails the playable check when no new card is left for today
+            if (knownNew && noNewToday) continue;
+            if (IsCardSameAsPreviousCard(c) && count - i > 1) continue;
             if (!CheckPlayableCard(c)) continue;
             var data = GetDataCard(deckId, c);
             // a card whose content is gone is passed over rather than shown empty

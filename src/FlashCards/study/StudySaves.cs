@@ -35,6 +35,9 @@ public class CardStudySave
 
     public DateTime NextDisplayTime => LastSeenDateTime.AddMinutesSaturated(currentInterval);
 
+    /// <summary>An independent copy (every field is a value).</summary>
+    public CardStudySave Clone() => (CardStudySave)MemberwiseClone();
+
     public override string ToString() =>
         $"CardStudySave(card={cardId}, status={status}, seen={seenTime}, ease={easeFactor}, interval={currentInterval})";
 }

@@ -6,6 +6,7 @@ using FlashCards.Controller;
 using FlashCards.Data;
 using Norvane.FlashCards;
 using Norvane.FlashCards.Save;
+using Norvane.SaveTools;
 using Norvane.Search;
 using Tools;
 
@@ -25,6 +26,9 @@ public class ViewDeckList : SearchHandler
     public const int UPDATE_CHECK_BATCH_COUNT = 5;
     /// <summary>Card study records read per frame.</summary>
     public const int CARDS_PER_FRAME = 5;
+
+    /// <summary>Longest time one frame spends checking that a deck's card files exist.</summary>
+    public const double STEP_BUDGET_MS = 6;
 
     public const string DECK_SECURITY_FAILED = "DECK_SECURITY_FAILED";
     public const string DECK_ERROR = "DECK_ERROR";
@@ -290,7 +294,13 @@ public class ViewDeckList : SearchHandler
         foreach (var deckId in deckIndex)
         {
             var step = new StepData { viewDeckData = new ViewDeckComplex.Data(deckId) };
-            var readable = ReadDeck(ref step, userId, universityId, languageId, out var compatible);
+            var reading = StartReadingDeck(userId, deckId);
+            if (!reading.IsCompleted)
+            {
+                MainLoop.TrackInFlight(reading);
+                yield return new WaitUntil(() => reading.IsCompleted);
+            }
+            var readable = ReadDeck(ref step, reading, userId, universityId, languageId, out var compatible);
             if (!compatible) continue;
             if (!readable)
             {
@@ -299,9 +309,15 @@ public class ViewDeckList : SearchHandler
             }
             var deck = step.deckSave!;
 
-            // every card of the index on storage
+            // every card of the index on storage; a large deck's check is spread over frames
+            var checkClock = System.Diagnostics.Stopwatch.StartNew();
             foreach (var cardId in deck.cardIndex)
             {
+                if (checkClock.Elapsed.TotalMilliseconds > STEP_BUDGET_MS)
+                {
+                    yield return null;
+                    checkClock.Restart();
+                }
                 bool exists;
                 try
                 {
@@ -362,7 +378,9 @@ public class ViewDeckList : SearchHandler
                 if (i % CARDS_PER_FRAME == 0) yield return null;
                 try
                 {
-                    var study = SaveManager.CardStudy.Read(userId, deck.cardIndex[i]);
+                    // a card never studied counts as its default record; making that record (a durable
+                    // write and the user's index each time) is left to the first session of the deck
+                    var study = SaveManager.CardStudy.ReadIfStored(userId, deck.cardIndex[i]) ?? new CardStudySave(deck.cardIndex[i]);
                     step.viewDeckData.totalCardCount++;
                     if (study.IsSeen()) step.viewDeckData.seenCardCount++;
                     if (study.IsDuty())
@@ -444,14 +462,38 @@ public class ViewDeckList : SearchHandler
     }
 
     /// <summary>The content record and its size; false (with the reason kept) when it cannot be read.</summary>
-    private static bool ReadDeck(ref StepData step, string userId, string universityId, uint languageId, out bool compatible)
+    /// <summary>Deck files from this size on are read off the main thread: deciphering them takes longer than a
+    /// frame. Smaller ones are read at once, so the loading keeps its pacing of one frame per step.</summary>
+    public const long LARGE_DECK_BYTES = 16 * 1024;
+
+    // the deck record and the size of its folder (a stat of every card file)
+    private static Task<(DeckSave deck, long bytes)> StartReadingDeck(string userId, uint deckId)
+    {
+        try
+        {
+            if (SaveManager.Deck.Exists(userId, deckId) && SaveManager.Deck.Size(userId, deckId) >= LARGE_DECK_BYTES)
+            {
+                var folder = FileUtils.FullPath(SaveManager.Deck.GetFolderPath(userId, deckId));
+                return SaveManager.Deck.ReadAsync(userId, deckId).ContinueWith(t =>
+                    (t.GetAwaiter().GetResult(), Directory.GetFiles(folder).Sum(f => new FileInfo(f).Length)), TaskScheduler.Default);
+            }
+            var deck = SaveManager.Deck.Read(userId, deckId);
+            return Task.FromResult((deck, SaveManager.Deck.FolderSize(userId, deckId)));
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<(DeckSave, long)>(e);
+        }
+    }
+
+    private static bool ReadDeck(ref StepData step, Task<(DeckSave deck, long bytes)> reading, string userId, string universityId, uint languageId, out bool compatible)
     {
         compatible = true;
         var deckId = step.viewDeckData.deckId;
         try
         {
-            var deck = SaveManager.Deck.Read(userId, deckId);
-            step.viewDeckData.bytes += SaveManager.Deck.FolderSize(userId, deckId);
+            var (deck, bytes) = reading.GetAwaiter().GetResult();
+            step.viewDeckData.bytes += bytes;
             if (!deck.IsUniversityCompatibleWithUser(universityId))
             {
                 compatible = false;

@@ -76,7 +76,11 @@ public class ViewQuestionAnswer : ViewBase
         OnNewCardToPlay();
     }
 
-    protected override void OnDisable() => EventsManager.EvtNewCardToPlay -= OnNewCardToPlay;
+    protected override void OnDisable()
+    {
+        EventsManager.EvtNewCardToPlay -= OnNewCardToPlay;
+        if (GameDataManager.HasInstance) GameDataManager.Instance?.EndSession();
+    }
 
     protected override void OnDestroy() => EventsManager.EvtNewCardToPlay -= OnNewCardToPlay;
 
