@@ -393,7 +393,9 @@ public class RevisionParametersTests
         Assert.Equal(60, w.Choice.inputField!.Text.Length);
         Assert.Equal("60 / 60 caractères", w.Choice.inputLimitLabel!.Text);
         Assert.True(w.Choice.inputLimitLabel.GameObject.ActiveInHierarchy);
-        w.Enter(w.Choice.inputField, "Révisions");
+        // typed into the focused field; Enter would answer the popup
+        w.Choice.inputField.Text = "";
+        w.Host.Type("Révisions");
         Assert.Equal("9 / 60 caractères", w.Choice.inputLimitLabel.Text);
         w.AnswerInput(new string('é', 100), "OK");
         Assert.False(w.Choice.inputLimitLabel.GameObject.ActiveInHierarchy);

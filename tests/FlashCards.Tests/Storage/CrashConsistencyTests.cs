@@ -115,9 +115,10 @@ public sealed class CrashConsistencyTests
         {
             world.Start();
             operation.Run(world, seam);
-            world.Stop();
             commits = seam.Commits.Count;
         }
+        // what quitting writes (stamps of unseen cards, in a time budget) is not the operation's
+        world.Stop();
         CheckNextLaunch(world, operation, name + ", uninterrupted");
         Assert.True(commits > 0, name + " commits");
 

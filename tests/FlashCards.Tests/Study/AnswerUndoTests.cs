@@ -11,6 +11,9 @@ public class AnswerUndoTests
     private const string User = SessionFixture.User;
 
     private static string CardFile(SessionFixture f, uint id) => File.ReadAllText(f.Sandbox.PathOf(SaveManager.CardStudy.GetPath(User, id)));
+    /// <summary>The card's record as stored for the session: a new card's ordering stamp may not have reached
+    /// its file yet.</summary>
+    private static string CardKept(uint id) => Norvane.SaveTools.StoredJson.Serialize(SaveManager.CardStudy.Read(User, id));
     private static string DeckFile(SessionFixture f, uint id) => File.ReadAllText(f.Sandbox.PathOf(SaveManager.DeckStudy.GetPath(User, id)));
 
     /// <summary>The question screen's two events, as a rating button raises them.</summary>
@@ -46,7 +49,7 @@ public class AnswerUndoTests
         EventsManager.EvtNewCardToPlay += () => played++;
         f.Session.OnPlayDeck(1);
         Assert.Equal(11u, f.Session.currentCardId);
-        var cardBefore = CardFile(f, 11);
+        var cardBefore = CardKept(11);
         var deckBefore = DeckFile(f, 1);
 
         Rate(answer);
@@ -109,7 +112,7 @@ public class AnswerUndoTests
         f.Now = new DateTime(2024, 6, 10, 23, 58, 0, DateTimeKind.Utc);
         f.InstallDeck(1, f.Seen(11, CardStatus.REVIEW, -60, 4320), f.Seen(12, CardStatus.REVIEW, -30, 4320));
         f.Session.OnPlayDeck(1);
-        var cardBefore = CardFile(f, 11);
+        var cardBefore = CardKept(11);
         var deckBefore = DeckFile(f, 1);
         Rate(PlayerAnswer.GOOD);
         Assert.Equal(new uint[] { 11 }, f.StoredDeck(1).ReviewCardsSeenList);
@@ -133,7 +136,7 @@ public class AnswerUndoTests
         using var f = new SessionFixture();
         f.InstallDeck(1, f.Seen(11, CardStatus.REVIEW, -60, 4320), f.Seen(12, CardStatus.REVIEW, 5, 4320));
         f.Session.OnPlayDeck(1);
-        var cardBefore = CardFile(f, 11);
+        var cardBefore = CardKept(11);
         var deckBefore = DeckFile(f, 1);
         Rate(PlayerAnswer.EASY);
         Assert.True(f.Session.UndoLastAnswer());
