@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace PortalServer;
@@ -48,6 +49,9 @@ public sealed class PortalHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(listenUri.GetLeftPart(UriPartial.Authority));
 
+        // the process owns its signals: a console lifetime would take SIGTERM and Ctrl+C for itself, stop only
+        // this server and leave the application that embeds it running
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(seed);
         builder.Services.AddSingleton(new TokenStore(options));
@@ -90,6 +94,15 @@ public sealed class PortalHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    internal IServiceProvider Services => _app.Services;
+
+    /// <summary>A lifetime that waits for nothing and listens to no signal.</summary>
+    internal sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     /// <summary>Development server: it must never listen beyond this machine.</summary>
     internal static Uri CheckLoopback(string url)

@@ -26,6 +26,22 @@ public class HostTests
     public void Loopback_IsAccepted(string url) => PortalHost.CheckLoopback(url);
 
     [Fact]
+    public async Task StartAsync_LeavesTheProcessSignalsToTheProcess()
+    {
+        var folder = TestPortal.NewFolder();
+        try
+        {
+            await using var host = await PortalHost.StartAsync(new PortalServerOptions { DataFolder = folder });
+            var lifetime = host.Services.GetService(typeof(Microsoft.Extensions.Hosting.IHostLifetime));
+            Assert.IsType<PortalHost.EmbeddedLifetime>(lifetime);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public async Task StartAsync_ReportsTheBoundPortAndStops()
     {
         var folder = TestPortal.NewFolder();

@@ -1,5 +1,6 @@
 using Engine;
 using FlashCards.Controller;
+using FlashCards.Data;
 using FlashCards.View;
 using Norvane.FlashCards.UI.Popup;
 
@@ -11,6 +12,7 @@ public sealed class MainViewManager : Singleton<MainViewManager>
     public const string QUOTA_TITLE = "Bravo !";
     public const string QUOTA_TEXT = "Vous avez révisé tout votre quota de cartes pour aujourd'hui !";
     public const string QUOTA_OK = "Ok";
+    public const string QUOTA_UNDO = "Annuler la réponse";
 
     /// <summary>The screen of each tab (configured with the scene).</summary>
     public Dictionary<TabSelect, ViewBase?> screens = new();
@@ -62,11 +64,26 @@ public sealed class MainViewManager : Singleton<MainViewManager>
         }
     }
 
-    /// <summary>The study session's end of quota: back to the decks, then the congratulation.</summary>
+    /// <summary>The study session's end of quota: back to the decks, then the congratulation. After a session's
+    /// last rating the popup also offers to take it back.</summary>
     public void PopupErrorCard()
     {
         TabsManager.Instance?.OnTabDecks();
-        OpenOk(QUOTA_TITLE, QUOTA_TEXT);
+        var popup = ViewPopup.Instance?.choicePopup;
+        if (popup == null || !GameDataManager.HasInstance || GameDataManager.Instance?.undo.CanUndo != true)
+        {
+            OpenOk(QUOTA_TITLE, QUOTA_TEXT);
+            return;
+        }
+        popup.Open(QUOTA_TITLE, QUOTA_TEXT, new[] { popup.CustomCancelButtonEvent(QUOTA_OK), popup.AddButtonEvent(QUOTA_UNDO, UndoLastRating) });
+    }
+
+    /// <summary>Takes the session's last rating back and shows that card's question again.</summary>
+    private static void UndoLastRating()
+    {
+        var session = GameDataManager.HasInstance ? GameDataManager.Instance : null;
+        if (session == null || !session.UndoLastAnswer()) return;
+        TabsManager.Instance?.OnTabQuestionAnswer();
     }
 
     /// <summary>A one-button notice through the shared choice popup.</summary>

@@ -109,8 +109,17 @@ public class DeckStudySave
         return (int)Math.Clamp(result, 0, int.MaxValue);
     }
 
+    /// <summary>An answer given after the day window ended (a session open across midnight) opens today's window,
+    /// so that it counts against today's quotas instead of being emptied at the next read.</summary>
+    private void KeepDayWindowOpen()
+    {
+        var now = StudyClock.UtcNow;
+        if (CardListExpirationDateTime.Ticks < now.Ticks) CardListExpirationDateTime = now.Date.AddDays(1);
+    }
+
     public bool RecordNewCard(uint cardId)
     {
+        KeepDayWindowOpen();
         var list = NewCardsSeenList;
         if (list.Contains(cardId)) return false;
         list.Add(cardId);
@@ -119,6 +128,7 @@ public class DeckStudySave
 
     public bool RecordReviewCard(uint cardId)
     {
+        KeepDayWindowOpen();
         var list = ReviewCardsSeenList;
         if (list.Contains(cardId)) return false;
         list.Add(cardId);

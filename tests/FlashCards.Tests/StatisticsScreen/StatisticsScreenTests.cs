@@ -112,10 +112,35 @@ public sealed class StatisticsScreenTests : IDisposable
         Assert.Equal(StudyStatistics.FORECAST_DAYS + 1, chart.BarCount);
         Assert.Equal(ViewStatistics.READOUT_HINT, Screen.forecastReadout!.Text);
         chart.Choose(0);
-        Assert.Equal("Maintenant : " + Screen.Figures!.DueNow + " révisions (0 à repasser, " + Screen.Figures.DueNow + " à réviser)", Screen.forecastReadout.Text);
+        Assert.Equal(1, Screen.Figures!.DueNow);
+        Assert.Equal("Maintenant : 1 révision (0 à repasser, 1 à réviser)", Screen.forecastReadout.Text);
         chart.Choose(2);
         Assert.StartsWith("Demain (", Screen.forecastReadout.Text);
         _world.Host.RunFrames(2);
         _world.AssertTextsFit();
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Réponses : 1 · Rétention : 100 % (1 réussie sur 1 révision)", "1 réponse")]
+    [InlineData(0, 1, "Réponses : 1 · Rétention : 0 % (0 réussie sur 1 révision)", "1 réponse")]
+    [InlineData(2, 3, "Réponses : 3 · Rétention : 67 % (2 réussies sur 3 révisions)", "3 réponses")]
+    [InlineData(0, 0, "Réponses : 0 · Rétention : aucune révision", "0 réponse")]
+    public void The_retention_reads_as_French_whatever_the_counts(int passed, int reviews, string summary, string todayAnswers)
+    {
+        var deckId = SomeDeck();
+        ViewStatistics.Open(StatisticsScope.Deck(deckId, "Paquet d'essai"));
+        _world.Host.RunFrames(3);
+        var now = StudyClock.UtcNow;
+        var before = new CardStudySave(502) { seenTime = 1, status = CardStatus.REVIEW, currentInterval = 1440 };
+        var answers = Enumerable.Range(0, reviews)
+            .Select(i => ReviewRecord.Answer(now.Date.AddHours(12).AddMinutes(i), deckId, 502, i < passed ? PlayerAnswer.GOOD : PlayerAnswer.AGAIN, before, before))
+            .ToList();
+        var figures = StudyStatistics.Compute(new List<CardStudySave>(), new ReviewHistoryData(answers, 0, 0), new[] { deckId }, now);
+
+        Screen.Show(Screen.Scope!, figures);
+        Screen.historyChart!.Choose(StudyStatistics.HISTORY_DAYS - 1);
+
+        Assert.Equal(summary, Screen.historySummary!.Text);
+        Assert.EndsWith(" : " + todayAnswers, Screen.historyReadout!.Text);
     }
 }

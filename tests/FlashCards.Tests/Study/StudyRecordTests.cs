@@ -91,13 +91,15 @@ public class StudyRecordTests
 
             now = now.AddMinutes(2); // past midnight UTC
             Assert.Empty(deck.NewCardsSeenList);
+            // an answer after the window ended opens today's, which first applies the old one to both lists
             Assert.True(deck.RecordNewCard(2));
-            // setting the next window first applies the old one to both lists
-            deck.CardListExpirationDateTime = new DateTime(2024, 5, 4, 0, 0, 0, DateTimeKind.Utc);
+            Assert.Equal(new DateTime(2024, 5, 4, 0, 0, 0, DateTimeKind.Utc), deck.CardListExpirationDateTime);
             Assert.Empty(deck.ReviewCardsSeenList);
-            Assert.Empty(deck.NewCardsSeenList);
+            Assert.Equal(new uint[] { 2 }, deck.NewCardsSeenList);
             Assert.True(deck.RecordReviewCard(2));
             Assert.Equal(new uint[] { 2 }, deck.ReviewCardsSeenList);
+            now = now.AddHours(12);
+            Assert.Equal(new uint[] { 2 }, deck.NewCardsSeenList);
         }
         finally
         {

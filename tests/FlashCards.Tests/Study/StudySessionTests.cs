@@ -52,6 +52,31 @@ public class StudySessionTests
     }
 
     [Fact]
+    public void AnswersGivenAfterMidnightInASessionStartedBeforeCountForTheNewDay()
+    {
+        using var f = new SessionFixture();
+        f.Now = new DateTime(2024, 6, 10, 23, 50, 0, DateTimeKind.Utc);
+        f.InstallDeck(1, SessionFixture.New(11), SessionFixture.New(12), f.Seen(13, CardStatus.REVIEW, -60));
+        f.Session.OnPlayDeck(1);
+        f.Session.SetCurrentCard(11);
+        f.Session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 10);
+        Assert.Equal(new uint[] { 11 }, f.StoredDeck(1).NewCardsSeenList);
+
+        // the session stays open past midnight
+        f.Now = new DateTime(2024, 6, 11, 0, 5, 0, DateTimeKind.Utc);
+        f.Session.SetCurrentCard(12);
+        f.Session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 10);
+        f.Session.SetCurrentCard(13);
+        f.Session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 10);
+
+        f.Now = f.Now.AddMinutes(1);
+        var stored = f.StoredDeck(1);
+        Assert.Equal(new DateTime(2024, 6, 12, 0, 0, 0, DateTimeKind.Utc), stored.CardListExpirationDateTime);
+        Assert.Equal(new uint[] { 12 }, stored.NewCardsSeenList);
+        Assert.Equal(new uint[] { 13 }, stored.ReviewCardsSeenList);
+    }
+
+    [Fact]
     public void NothingDueAfterSetUpShowsTheQuotaPopup()
     {
         using var f = new SessionFixture();

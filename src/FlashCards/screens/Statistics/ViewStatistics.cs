@@ -18,11 +18,15 @@ public sealed class ViewStatistics : ViewBase
     public const string TODAY_LABEL = "Auj.";
     public const string FORECAST_SUMMARY = "Maintenant : {0} · Demain : {1} · 7 prochains jours : {2} · Au-delà de 30 jours : {3}";
     public const string HISTORY_SUMMARY = "Réponses : {0} · Rétention : {1}";
-    public const string RETENTION = "{0} % ({1} révisions sur {2} réussies)";
+    public const string RETENTION = "{0} % ({1} sur {2})";
     public const string NO_RETENTION = "aucune révision";
     public const string READOUT_HINT = "Survolez ou choisissez une barre pour lire sa valeur.";
+    public const string REVIEW = "révision";
     public const string REVIEWS = "révisions";
+    public const string ANSWER = "réponse";
     public const string ANSWERS = "réponses";
+    public const string PASSED = "réussie";
+    public const string PASSED_PLURAL = "réussies";
 
     private static StatisticsScope? _pending;
 
@@ -99,7 +103,8 @@ public sealed class ViewStatistics : ViewBase
         if (historySummary != null)
         {
             var retention = figures.Retention is { } r
-                ? string.Format(CultureInfo.InvariantCulture, RETENTION, Math.Round(r * 100), figures.ReviewsPassed, figures.Reviews)
+                ? string.Format(CultureInfo.InvariantCulture, RETENTION, Math.Round(r * 100), Count(figures.ReviewsPassed, PASSED, PASSED_PLURAL),
+                    Count(figures.Reviews, REVIEW, REVIEWS))
                 : NO_RETENTION;
             historySummary.Text = string.Format(CultureInfo.InvariantCulture, HISTORY_SUMMARY, figures.AnswersPerDay.Sum(), retention);
         }
@@ -108,7 +113,7 @@ public sealed class ViewStatistics : ViewBase
             var first = now.Date.AddDays(1 - StudyStatistics.HISTORY_DAYS);
             historyChart.Labels = Enumerable.Range(0, StudyStatistics.HISTORY_DAYS)
                 .Select(d => d == StudyStatistics.HISTORY_DAYS - 1 ? TODAY_LABEL : first.AddDays(d).ToString("dd/MM", CultureInfo.InvariantCulture)).ToArray();
-            historyChart.Describe = i => first.AddDays(i).ToString("dd/MM", CultureInfo.InvariantCulture) + " : " + figures.AnswersPerDay[i] + " " + ANSWERS;
+            historyChart.Describe = i => first.AddDays(i).ToString("dd/MM", CultureInfo.InvariantCulture) + " : " + Count(figures.AnswersPerDay[i], ANSWER, ANSWERS);
             historyChart.SetValues(figures.AnswersPerDay.Select(v => new float[] { v }).ToList());
         }
         ShowReadout(forecastChart, forecastReadout);
@@ -125,8 +130,11 @@ public sealed class ViewStatistics : ViewBase
             2 => "Demain (" + now.Date.AddDays(1).ToString("dd/MM", CultureInfo.InvariantCulture) + ")",
             _ => "Dans " + (bar - 1) + " jours (" + now.Date.AddDays(bar - 1).ToString("dd/MM", CultureInfo.InvariantCulture) + ")",
         };
-        return when + " : " + count + " " + REVIEWS + " (" + learning + " à repasser, " + (count - learning) + " à réviser)";
+        return when + " : " + Count(count, REVIEW, REVIEWS) + " (" + learning + " à repasser, " + (count - learning) + " à réviser)";
     }
+
+    /// <summary>A number with its noun: in French 0 and 1 take the singular.</summary>
+    public static string Count(int n, string singular, string plural) => n.ToString(CultureInfo.InvariantCulture) + " " + (n <= 1 ? singular : plural);
 
     private static void ShowReadout(BarChart? chart, Label? readout)
     {
