@@ -33,7 +33,10 @@ public sealed class Modal : Behaviour
     public static bool IsAnyOpen => Top != null;
 
     /// <summary>Whether an open modal covers <paramref name="component"/>, that is, the component is not inside the top modal.</summary>
-    public static bool Covers(Component component) => Top is { } top && !IsInside(component.GameObject, top.GameObject);
+    public static bool Covers(Component component) =>
+        Top is { } top && !IsInside(component.GameObject, top.GameObject)
+        // an open list of options is above every popup, even when made from a widget inside one
+        && !(Dropdown.Expanded() is { } list && IsInside(component.GameObject, list));
 
     internal static bool IsInside(GameObject obj, GameObject root)
     {
