@@ -184,8 +184,9 @@ public sealed class EventSystem : Behaviour, IDrawSource
     /// <summary>One arrow or paging key; false when nothing took it.</summary>
     private bool Navigate(Key key)
     {
-        // a field being edited moves its caret with these keys, and a page with the keyboard reads them itself
-        if (Selected is InputField { IsFocused: true }) return false;
+        // a field being edited moves its caret with these keys (the others still scroll), and a page with the
+        // keyboard reads them itself
+        if (Selected is InputField { IsFocused: true } && key is Key.Left or Key.Right or Key.Home or Key.End) return false;
         if (GameObject.FindObjectsOfType<Web.BrowserView>().Any(b => b.HasKeyboard)) return false;
         if (Dropdown.Open() is { } open) return open.MoveFocusByKey(key);
         var focused = Selected is { } s && s.IsInteractable() && !Modal.Covers(s) ? s : null;

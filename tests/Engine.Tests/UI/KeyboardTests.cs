@@ -497,6 +497,15 @@ public class KeyboardTests
         w.Host.Input.MovePointer(Center(right));
         w.Host.PressKey(Key.End);
         Assert.Equal(0, right.ScrollOffset, 0.5f);
+        Assert.Equal(3, field.CaretPosition);
+        w.Host.PressKey(Key.Home);
+        Assert.Equal(0, field.CaretPosition);
+        Assert.Equal(0, right.ScrollOffset, 0.5f);
+        // while typing a search, the page keys still scroll the results under the pointer
+        w.Host.PressKey(Key.PageDown);
+        Assert.Equal(480, right.ScrollOffset, 0.5f);
+        Assert.True(field.IsFocused);
+        w.Host.PressKey(Key.PageUp);
         w.Host.PressKey(Key.Escape);
         var popup = w.Popup("P", "OK");
         w.Host.Step();
