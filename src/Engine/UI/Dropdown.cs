@@ -4,7 +4,7 @@ namespace Engine.UI;
 /// option sets <see cref="Value"/> (raising <see cref="OnValueChanged"/> when it changed) and closes it;
 /// clicking outside, or Escape, closes it without a change. While it is open, Up, Down, Page Up, Page Down, Home
 /// and End move the keyboard focus among its options and Enter picks the focused one.</summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private int _value;
     private GameObject? _popup;
@@ -76,6 +76,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         OnClick.Invoke();
         if (IsExpanded) Hide();
         else Show();
+    }
+
+    /// <summary>From the keyboard: opens the list with the chosen option focused, or closes it.</summary>
+    public void OnSubmit()
+    {
+        if (IsExpanded)
+        {
+            Hide();
+            return;
+        }
+        Show();
+        FocusChosenOption();
     }
 
     /// <summary>Opens the list of options under the widget (above it when there is no room below).</summary>

@@ -25,6 +25,8 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>A widget that Space and Enter operate while it has the keyboard focus.</summary>
+public interface ISubmitHandler { void OnSubmit(); }
 
 /// <summary>Routes the pointer to the topmost graphic under it (canvases by sort order, then hierarchy order;
 /// canvas groups that do not block let it through), bubbling each event up to the first object that handles it.
@@ -204,28 +206,9 @@ public sealed class EventSystem : Behaviour, IDrawSource
     }
 
     /// <summary>Widgets that Space and Enter operate; on the others Enter stays the popup's.</summary>
-    private static bool IsActivatable(Selectable s) => s is Button or Toggle or Dropdown;
+    private static bool IsActivatable(Selectable s) => s is ISubmitHandler;
 
-    private static void Activate(Selectable selectable)
-    {
-        switch (selectable)
-        {
-            case Button button:
-                button.OnClick.Invoke();
-                break;
-            case Toggle toggle:
-                toggle.IsOn = !toggle.IsOn || (toggle.Group != null && !toggle.Group.AllowSwitchOff);
-                break;
-            case Dropdown dropdown:
-                if (dropdown.IsExpanded) dropdown.Hide();
-                else
-                {
-                    dropdown.Show();
-                    dropdown.FocusChosenOption();
-                }
-                break;
-        }
-    }
+    private static void Activate(Selectable selectable) => (selectable as ISubmitHandler)?.OnSubmit();
 
     /// <summary>The widgets Tab goes through: those of an open list, else of the top modal, else of every canvas
     /// from the bottom one up, each in reading order.</summary>
