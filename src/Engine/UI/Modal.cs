@@ -18,6 +18,10 @@ public sealed class Modal : Behaviour
 
     private static List<Modal> Stack => Open.GetOrCreateValue(EngineRuntime.Current);
 
+    // the widget that had the focus when the modal opened gets it back when it closes
+    private Selectable? _focusBefore;
+    private bool _keyboardBefore;
+
     /// <summary>The modal opened last that is still open.</summary>
     public static Modal? Top
     {
@@ -60,9 +64,25 @@ public sealed class Modal : Behaviour
         stack.Add(this);
     }
 
-    protected internal override void OnEnable() => Push();
+    protected internal override void OnEnable()
+    {
+        Push();
+        if (EventSystem.Current is { Selected: { } focused } events && !IsInside(focused.GameObject, GameObject))
+        {
+            _focusBefore = focused;
+            _keyboardBefore = events.KeyboardFocus;
+        }
+    }
 
-    protected internal override void OnDisable() => Stack.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Stack.Remove(this);
+        var before = _focusBefore;
+        _focusBefore = null;
+        if (before == null || EventSystem.Current is not { } events) return;
+        if (events.Selected is { } now && !IsInside(now.GameObject, GameObject)) return;
+        if (!before.IsDestroyed && before.IsActiveAndEnabled && !Covers(before)) events.SetSelected(before, _keyboardBefore);
+    }
 
     protected internal override void OnDestroy() => Stack.Remove(this);
 

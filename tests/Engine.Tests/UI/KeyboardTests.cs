@@ -288,6 +288,46 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Closing_a_popup_gives_the_focus_back_to_the_widget_that_had_it()
+    {
+        using var w = new World();
+        UIFactory.Button(w.Screen, "Un", name: "Un").At(0, 0, 300, 120);
+        var opener = UIFactory.Button(w.Screen, "Nouveau", name: "Nouveau").At(0, 200, 300, 120);
+        var next = UIFactory.Button(w.Screen, "Suivant", name: "Suivant").At(0, 400, 300, 120);
+        var popup = w.Popup("P", "OK");
+        var field = UIFactory.InputField(popup.Rect(), "Nom").At(40, 100, 900, 112);
+        popup.InitialFocus = field;
+        popup.GameObject.SetActive(false);
+        opener.OnClick.AddListener(() =>
+        {
+            popup.GameObject.SetActive(true);
+            popup.BringToTop();
+        });
+        w.Host.Step();
+        var es = EventSystem.Current!;
+
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(field.IsFocused);
+        w.Host.PressKey(Key.Escape);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Same(opener, es.Selected);
+        Assert.True(es.KeyboardFocus);
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(next, es.Selected);
+
+        // opened with the pointer, nothing had the focus: nothing gets it
+        es.SetSelected(null);
+        w.Host.Click(Center(opener));
+        Assert.True(field.IsFocused);
+        w.Host.PressKey(Key.Enter);
+        popup.GameObject.SetActive(false);
+        w.Host.Step();
+        Assert.Null(es.Selected);
+    }
+
+    [Fact]
     public void The_focus_ring_shows_for_keyboard_focus_only()
     {
         using var w = new World();
