@@ -175,7 +175,7 @@ public sealed class EventSystem : Behaviour, IDrawSource
             input.Consume(Key.Space);
             Activate(focused);
         }
-        else if (enter && Modal.Top is { } modal && (Selected == null || !IsActivatable(Selected) || !Modal.IsInside(Selected.GameObject, modal.GameObject)))
+        else if (enter && Modal.Top is { EnterSubmits: true } modal && (Selected == null || !IsActivatable(Selected) || !Modal.IsInside(Selected.GameObject, modal.GameObject)))
         {
             if (modal.Submit()) input.Consume(Key.Enter);
         }

@@ -13,6 +13,8 @@ public sealed class Modal : Behaviour
     public Action? Close { get; set; }
     /// <summary>The button Enter presses; when unset, the last interactable button inside the modal.</summary>
     public Button? DefaultButton { get; set; }
+    /// <summary>False for a layer where Enter must not press a button of its own (a page that reads the keys).</summary>
+    public bool EnterSubmits { get; set; } = true;
     /// <summary>The widget that gets the keyboard when the modal opens (the field of a popup asking for a name).</summary>
     public Selectable? InitialFocus { get; set; }
 
