@@ -63,6 +63,59 @@ public class InputTests : IDisposable
         Assert.True(code == 0, "exit " + code + "\n" + app.Output);
     }
 
+    [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_while_another_window_has_the_focus()
+    {
+        Assert.True(AppProcess.HasDisplay, "windowed tests need a display (test.sh starts Xvfb)");
+        var script = Path.Combine(_data, "wheel.script");
+        // the last section of the gallery shows only once the list has been scrolled down
+        File.WriteAllText(script, "expect Galerie des widgets\nexpect Mise en page\n");
+        using var app = AppProcess.Start(new[] { "--data", Path.Combine(_data, "app"), "--gallery", "--window", "540x960", "--input-script", script });
+        Assert.True(app.WaitForOutput("[InputScript] seen \"Galerie des widgets\"", TimeSpan.FromSeconds(60)), app.Output);
+        var window = "";
+        for (var i = 0; i < 100 && window.Length == 0; i++)
+        {
+            window = Tool("search", "--pid", app.Id.ToString()).Split('\n')[0];
+            if (window.Length == 0) Thread.Sleep(100);
+        }
+        Assert.True(window.Length > 0, "no window for the application");
+        Tool("windowraise", window);
+
+        // another window takes the focus, as when the student comes back from another program
+        var title = "autre-" + Guid.NewGuid().ToString("N");
+        using var other = Process.Start(new ProcessStartInfo("xmessage", $"-title {title} -geometry 200x60+0+0 autre") { UseShellExecute = false, RedirectStandardError = true })!;
+        bool seen;
+        string otherWindow, focus;
+        try
+        {
+            otherWindow = "";
+            for (var i = 0; i < 100 && otherWindow.Length == 0; i++)
+            {
+                // xmessage does not say its process id on its window: found by its title
+                otherWindow = Tool("search", "--name", title).Split('\n')[0];
+                if (otherWindow.Length == 0) Thread.Sleep(100);
+            }
+            Assert.True(otherWindow.Length > 0, "no window for xmessage");
+            Tool("windowfocus", "--sync", otherWindow);
+            Assert.DoesNotContain("seen \"Mise en page\"", app.Output);
+
+            // no click: the pointer comes over the list and the wheel turns; about 24 notches reach the last
+            // section, so losing the first few notches fails here
+            Tool("mousemove", "--window", window, "270", "600");
+            Tool("click", "--repeat", "30", "--delay", "10", "5");
+            seen = app.WaitForOutput("[InputScript] seen \"Mise en page\"", TimeSpan.FromSeconds(30));
+            focus = Tool("getwindowfocus");
+        }
+        finally
+        {
+            other.Kill();
+        }
+        Assert.True(seen, "the last section did not show after 30 notches (a longer gallery needs more)\n" + app.Output);
+        Assert.Equal(otherWindow, focus);
+        var code = app.WaitForExit(TimeSpan.FromSeconds(60));
+        Assert.True(code == 0, "exit " + code + "\n" + app.Output);
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]

@@ -2,11 +2,13 @@ namespace Engine.UI;
 
 /// <summary>A drop-down list of text options. Clicking opens the list above everything else; picking an
 /// option sets <see cref="Value"/> (raising <see cref="OnValueChanged"/> when it changed) and closes it;
-/// clicking outside, or Escape, closes it without a change.</summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+/// clicking outside, or Escape, closes it without a change. While it is open, Up, Down, Page Up, Page Down, Home
+/// and End move the keyboard focus among its options and Enter picks the focused one.</summary>
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private int _value;
     private GameObject? _popup;
+    private readonly List<Button> _items = new();
 
     public List<string> Options { get; } = new();
     /// <summary>Shows the chosen option; screens may also write their own caption into it.</summary>
@@ -76,6 +78,18 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         else Show();
     }
 
+    /// <summary>From the keyboard: opens the list with the chosen option focused, or closes it.</summary>
+    public void OnSubmit()
+    {
+        if (IsExpanded)
+        {
+            Hide();
+            return;
+        }
+        Show();
+        FocusChosenOption();
+    }
+
     /// <summary>Opens the list of options under the widget (above it when there is no room below).</summary>
     public void Show()
     {
@@ -108,12 +122,15 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         panel.OutlineColor = Theme.Divider;
         panel.OutlineWidth = 2;
         var scroll = UIFactory.ScrollView(panel, out var content, spacing: 0, padding: new Padding(0, 8, 0, 8));
+        _items.Clear();
         for (var i = 0; i < Options.Count; i++)
         {
             var index = i;
             var selected = i == _value;
             var item = UIFactory.Image(content, selected ? Theme.Accent.WithAlpha(0.18f) : Color.Clear, name: "Item " + i).Height(ItemHeight);
-            item.GameObject.AddComponent<Button>().OnClick.AddListener(() => Pick(index));
+            var button = item.GameObject.AddComponent<Button>();
+            button.OnClick.AddListener(() => Pick(index));
+            _items.Add(button);
             var label = UIFactory.Text(item, Options[i], Theme.FontSize, selected ? Theme.Accent : Theme.Text, name: "Item Label");
             label.Overflow = TextOverflow.Ellipsis;
             label.Wrap = false;
@@ -132,9 +149,44 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         if (_popup == null) return;
         var popup = _popup;
         _popup = null;
+        _items.Clear();
+        // the focus was on an option: it goes back to the widget, so Tab goes on from there
+        var events = EventSystem.Current;
+        var focusBack = events?.Selected is { } focused && Modal.IsInside(focused.GameObject, popup);
+        var keyboard = events?.KeyboardFocus ?? false;
         popup.SetActive(false);
+        if (focusBack && IsActiveAndEnabled) events!.SetSelected(this, keyboard);
         GameObject.Destroy(popup);
         OnExpandedChanged.Invoke(false);
+    }
+
+    /// <summary>Moves the keyboard focus among the open list's options, starting from the chosen one;
+    /// false for a key that does not move it.</summary>
+    internal bool MoveFocusByKey(Key key)
+    {
+        if (!IsExpanded || _items.Count == 0) return false;
+        var events = EventSystem.Ensure();
+        var at = events.Selected is Button b ? _items.IndexOf(b) : -1;
+        var page = Math.Max(1, (int)MaxVisibleItems - 1);
+        int? to = key switch
+        {
+            Key.Up => at < 0 ? _value : at - 1,
+            Key.Down => at < 0 ? _value : at + 1,
+            Key.PageUp => (at < 0 ? _value : at) - page,
+            Key.PageDown => (at < 0 ? _value : at) + page,
+            Key.Home => 0,
+            Key.End => _items.Count - 1,
+            _ => null,
+        };
+        if (to == null) return false;
+        events.SetSelected(_items[Math.Clamp(to.Value, 0, _items.Count - 1)], keyboard: true);
+        return true;
+    }
+
+    /// <summary>Gives the keyboard focus to the chosen option of the open list.</summary>
+    internal void FocusChosenOption()
+    {
+        if (IsExpanded && _value < _items.Count) EventSystem.Ensure().SetSelected(_items[_value], keyboard: true);
     }
 
     private void Pick(int index)
@@ -150,8 +202,10 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     }
 
     /// <summary>The object of the list open now, if any.</summary>
-    internal static GameObject? Expanded() =>
-        GameObject.FindObjectsOfType<Dropdown>().FirstOrDefault(d => d.IsExpanded)?._popup;
+    internal static GameObject? Expanded() => Open()?._popup;
+
+    /// <summary>The dropdown whose list is open now, if any.</summary>
+    internal static Dropdown? Open() => GameObject.FindObjectsOfType<Dropdown>().FirstOrDefault(d => d.IsExpanded);
 
     /// <summary>Closes an open list (the Escape key does this before anything else).</summary>
     internal static bool HideAnyOpen()

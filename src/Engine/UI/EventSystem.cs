@@ -25,12 +25,16 @@ public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
 public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>A widget that Space and Enter operate while it has the keyboard focus.</summary>
+public interface ISubmitHandler { void OnSubmit(); }
 
 /// <summary>Routes the pointer to the topmost graphic under it (canvases by sort order, then hierarchy order;
 /// canvas groups that do not block let it through), bubbling each event up to the first object that handles it.
 /// It keeps the selected widget (keyboard focus) and runs the keyboard: Escape closes an open list or the top
 /// <see cref="Modal"/>, else ends the editing, else raises <see cref="Back"/>; Enter presses the top modal's main
-/// button; Tab and Shift+Tab move the focus (with a visible ring) and Space or Enter activates the focused widget.</summary>
+/// button; Tab and Shift+Tab move the focus (with a visible ring) and Space or Enter activates the focused widget.
+/// The arrows and paging keys move among the options of an open list, step a focused slider (Left, Right), or
+/// scroll the focused list (or the one holding the focused widget), else the list under the pointer.</summary>
 public sealed class EventSystem : Behaviour, IDrawSource
 {
     private static readonly ConditionalWeakTable<EngineRuntime, StrongBox<EventSystem?>> Instances = new();
@@ -156,6 +160,8 @@ public sealed class EventSystem : Behaviour, IDrawSource
         // a page that has the keyboard takes Tab, Space and Enter itself
         if ((input.WentDown(Key.Tab) || input.WentDown(Key.Enter) || input.WentDown(Key.Space))
             && GameObject.FindObjectsOfType<Web.BrowserView>().Any(b => b.HasKeyboard)) return;
+        foreach (var key in NavigationKeys)
+            if (input.WentDown(key) && Navigate(key)) input.Consume(key);
         if (input.WentDown(Key.Tab))
         {
             input.Consume(Key.Tab);
@@ -163,34 +169,46 @@ public sealed class EventSystem : Behaviour, IDrawSource
         }
         var enter = input.WentDown(Key.Enter);
         var space = input.WentDown(Key.Space);
-        if (KeyboardFocus && Selected is { } focused && focused is not InputField && (enter || space) && focused.IsInteractable() && !Modal.Covers(focused))
+        if (KeyboardFocus && Selected is { } focused && IsActivatable(focused) && (enter || space) && focused.IsInteractable() && !Modal.Covers(focused))
         {
             input.Consume(Key.Enter);
             input.Consume(Key.Space);
             Activate(focused);
         }
-        else if (enter && Modal.Top is { } modal && (Selected == null || Selected is InputField || !Modal.IsInside(Selected.GameObject, modal.GameObject)))
+        else if (enter && Modal.Top is { EnterSubmits: true } modal && (Selected == null || !IsActivatable(Selected) || !Modal.IsInside(Selected.GameObject, modal.GameObject)))
         {
             if (modal.Submit()) input.Consume(Key.Enter);
         }
     }
 
-    private static void Activate(Selectable selectable)
+    private static readonly Key[] NavigationKeys = { Key.Up, Key.Down, Key.PageUp, Key.PageDown, Key.Home, Key.End, Key.Left, Key.Right };
+
+    /// <summary>One arrow or paging key; false when nothing took it.</summary>
+    private bool Navigate(Key key)
     {
-        switch (selectable)
-        {
-            case Button button:
-                button.OnClick.Invoke();
-                break;
-            case Toggle toggle:
-                toggle.IsOn = !toggle.IsOn || (toggle.Group != null && !toggle.Group.AllowSwitchOff);
-                break;
-            case Dropdown dropdown:
-                if (dropdown.IsExpanded) dropdown.Hide();
-                else dropdown.Show();
-                break;
-        }
+        // a field being edited moves its caret with these keys (the others still scroll), and a page with the
+        // keyboard reads them itself
+        if (Selected is InputField { IsFocused: true } && key is Key.Left or Key.Right or Key.Home or Key.End) return false;
+        if (GameObject.FindObjectsOfType<Web.BrowserView>().Any(b => b.HasKeyboard)) return false;
+        if (Dropdown.Open() is { } open) return open.MoveFocusByKey(key);
+        var focused = Selected is { } s && s.IsInteractable() && !Modal.Covers(s) ? s : null;
+        if (focused is Slider slider && slider.StepByKey(key)) return true;
+        var list = ScrollableAround(focused?.GameObject) ?? ScrollableAround(Raycast(Input.PointerPosition)?.GameObject);
+        return list != null && list.ScrollByKey(key);
     }
+
+    /// <summary>The innermost list with something to scroll on <paramref name="obj"/> or above it.</summary>
+    private static ScrollRect? ScrollableAround(GameObject? obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            if (o.GetComponent<ScrollRect>() is { } scroll && scroll.IsInteractable() && scroll.ScrollRange > 0.5f) return scroll;
+        return null;
+    }
+
+    /// <summary>Widgets that Space and Enter operate; on the others Enter stays the popup's.</summary>
+    private static bool IsActivatable(Selectable s) => s is ISubmitHandler;
+
+    private static void Activate(Selectable selectable) => (selectable as ISubmitHandler)?.OnSubmit();
 
     /// <summary>The widgets Tab goes through: those of an open list, else of the top modal, else of every canvas
     /// from the bottom one up, each in reading order.</summary>
@@ -202,9 +220,17 @@ public sealed class EventSystem : Behaviour, IDrawSource
         else roots = Canvas.TopmostFirst().Where(c => c.IsRoot).Reverse().Select(c => c.GameObject);
         var order = new List<Selectable>();
         foreach (var root in roots)
-            order.AddRange(InReadingOrder(root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable() && s is not Slider && IsOnScreen(s))));
+        {
+            var widgets = root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable() && s is not Scrollbar && IsOnScreen(s)).ToList();
+            order.AddRange(InReadingOrder(widgets.Where(s => s is not ScrollRect list || IsListStop(list, widgets))));
+        }
         return order;
     }
+
+    /// <summary>A list is a stop of its own when it has something to scroll and no widget inside it is one:
+    /// the keys then scroll it. A list of buttons scrolls to each button Tab reaches instead.</summary>
+    private static bool IsListStop(ScrollRect list, List<Selectable> widgets) =>
+        list.ScrollRange > 0.5f && !widgets.Any(w => w is not ScrollRect && Modal.IsInside(w.GameObject, list.GameObject));
 
     private static RectF FocusRect(Selectable s) => (s.TargetGraphic?.RectTransform ?? RectTransform.Of(s.GameObject)).ScreenRect;
 
@@ -229,7 +255,7 @@ public sealed class EventSystem : Behaviour, IDrawSource
         var r = FocusRect(s);
         if (r.Width < 1 || r.Height < 1) return false;
         return r.X < Screen.Width && r.Y < Screen.Height && r.X + r.Width > 0 && r.Y + r.Height > 0
-               || s.GetComponentInParent<ScrollRect>() != null;
+               || s.GameObject.Parent?.GetComponentInParent<ScrollRect>() != null;
     }
 
     private void MoveFocus(bool backwards)
@@ -258,6 +284,18 @@ public sealed class EventSystem : Behaviour, IDrawSource
         }
     }
 
+    /// <summary>The keys scrolled a list away from its focused widget: no ring floating over the list's edge.</summary>
+    private static bool ScrolledOutOfView(Selectable s, RectF r)
+    {
+        for (var o = s.GameObject.Parent; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollRect>() is not { } scroll) continue;
+            var view = (scroll.Viewport ?? RectTransform.Of(o)).ScreenRect;
+            if (r.Y + r.Height <= view.Y || r.Y >= view.Y + view.Height) return true;
+        }
+        return false;
+    }
+
     int IDrawSource.SortOrder => int.MaxValue;
 
     /// <summary>Draws the ring around the widget focused with the keyboard, above everything.</summary>
@@ -266,7 +304,7 @@ public sealed class EventSystem : Behaviour, IDrawSource
         // a widget under a popup keeps the focus for when the popup closes, without its ring
         if (!KeyboardFocus || Selected is not { } s || s is InputField || !s.IsActiveAndEnabled || Modal.Covers(s)) return;
         var r = FocusRect(s);
-        if (r.Width < 1) return;
+        if (r.Width < 1 || ScrolledOutOfView(s, r)) return;
         var k = MathF.Max(1f, Screen.Height / 960f);
         var w = 3f * k;
         var gap = 3f * k;

@@ -13,10 +13,16 @@ public sealed class Modal : Behaviour
     public Action? Close { get; set; }
     /// <summary>The button Enter presses; when unset, the last interactable button inside the modal.</summary>
     public Button? DefaultButton { get; set; }
+    /// <summary>False for a layer where Enter must not press a button of its own (a page that reads the keys).</summary>
+    public bool EnterSubmits { get; set; } = true;
     /// <summary>The widget that gets the keyboard when the modal opens (the field of a popup asking for a name).</summary>
     public Selectable? InitialFocus { get; set; }
 
     private static List<Modal> Stack => Open.GetOrCreateValue(EngineRuntime.Current);
+
+    // the widget that had the focus when the modal opened gets it back when it closes
+    private Selectable? _focusBefore;
+    private bool _keyboardBefore;
 
     /// <summary>The modal opened last that is still open.</summary>
     public static Modal? Top
@@ -33,7 +39,10 @@ public sealed class Modal : Behaviour
     public static bool IsAnyOpen => Top != null;
 
     /// <summary>Whether an open modal covers <paramref name="component"/>, that is, the component is not inside the top modal.</summary>
-    public static bool Covers(Component component) => Top is { } top && !IsInside(component.GameObject, top.GameObject);
+    public static bool Covers(Component component) =>
+        Top is { } top && !IsInside(component.GameObject, top.GameObject)
+        // an open list of options is above every popup, even when made from a widget inside one
+        && !(Dropdown.Expanded() is { } list && IsInside(component.GameObject, list));
 
     internal static bool IsInside(GameObject obj, GameObject root)
     {
@@ -57,9 +66,25 @@ public sealed class Modal : Behaviour
         stack.Add(this);
     }
 
-    protected internal override void OnEnable() => Push();
+    protected internal override void OnEnable()
+    {
+        Push();
+        if (EventSystem.Current is { Selected: { } focused } events && !IsInside(focused.GameObject, GameObject))
+        {
+            _focusBefore = focused;
+            _keyboardBefore = events.KeyboardFocus;
+        }
+    }
 
-    protected internal override void OnDisable() => Stack.Remove(this);
+    protected internal override void OnDisable()
+    {
+        Stack.Remove(this);
+        var before = _focusBefore;
+        _focusBefore = null;
+        if (before == null || EventSystem.Current is not { } events) return;
+        if (events.Selected is { } now && !IsInside(now.GameObject, GameObject)) return;
+        if (!before.IsDestroyed && before.IsActiveAndEnabled && !Covers(before)) events.SetSelected(before, _keyboardBefore);
+    }
 
     protected internal override void OnDestroy() => Stack.Remove(this);
 

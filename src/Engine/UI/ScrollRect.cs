@@ -4,8 +4,9 @@ namespace Engine.UI;
 
 /// <summary>A vertical scroll view: the content moves inside a clipping viewport, by wheel or drag, with
 /// inertia after a drag, and never beyond its ends (top at the viewport's top; bottom at the viewport's bottom,
-/// or at the top when the content is shorter).</summary>
-public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+/// or at the top when the content is shorter). It is a selectable so that the keyboard can focus a list and scroll it
+/// (<see cref="ScrollByKey"/>); a press inside it does not select it.</summary>
+public sealed class ScrollRect : Selectable, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private static readonly ConditionalWeakTable<EngineRuntime, List<ScrollRect>> Registry = new();
 
@@ -119,6 +120,27 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
         MoveTo(ScrollOffset - e.ScrollDelta * ScrollSensitivity);
     }
 
+    /// <summary>Up and Down move by one wheel notch, Page Up and Page Down by a viewport less one notch,
+    /// Home and End to the ends; false for any other key.</summary>
+    public bool ScrollByKey(Key key)
+    {
+        var page = MathF.Max(ScrollSensitivity, ViewRect.Size.Y - ScrollSensitivity);
+        float? to = key switch
+        {
+            Key.Up => ScrollOffset - ScrollSensitivity,
+            Key.Down => ScrollOffset + ScrollSensitivity,
+            Key.PageUp => ScrollOffset - page,
+            Key.PageDown => ScrollOffset + page,
+            Key.Home => 0,
+            Key.End => ScrollRange,
+            _ => null,
+        };
+        if (to == null) return false;
+        _velocity = 0;
+        MoveTo(to.Value);
+        return true;
+    }
+
     public void OnBeginDrag(PointerEventData e)
     {
         _dragging = true;
@@ -141,11 +163,13 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
     protected internal override void OnEnable() => Registry.GetOrCreateValue(EngineRuntime.Current).Add(this);
     protected internal override void OnDisable()
     {
+        base.OnDisable();
         Registry.GetOrCreateValue(EngineRuntime.Current).Remove(this);
         _dragging = false;
         _velocity = 0;
     }
 
+    // no tint: a list has no pressed or disabled look of its own
     protected internal override void LateUpdate()
     {
         if (_dragging || !Inertia || _velocity == 0) return;

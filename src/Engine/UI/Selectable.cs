@@ -57,9 +57,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 }
 
 /// <summary>A push button.</summary>
-public sealed class Button : Selectable, IPointerClickHandler
+public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
+
+    public void OnSubmit() => OnClick.Invoke();
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>A horizontal slider from <see cref="MinValue"/> (left) to <see cref="MaxValue"/> (right).
-/// Pressing or dragging on it moves the value to the pointer.</summary>
+/// Pressing or dragging on it moves the value to the pointer; with the keyboard focus, Left and Right step it.</summary>
 public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
     private float _value;
@@ -14,6 +14,9 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     /// <summary>Placed at the value.</summary>
     public RectTransform? HandleRect { get; set; }
 
+    /// <summary>What Left and Right add or take; when 0, one for whole numbers, else a tenth of the range.</summary>
+    public float KeyStep { get; set; }
+
     public UIEvent<float> OnValueChanged { get; } = new();
 
     public float Value
@@ -23,6 +26,16 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
     }
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    /// <summary>Left lowers the value and Right raises it by <see cref="KeyStep"/>; false for any other key.</summary>
+    public bool StepByKey(Key key)
+    {
+        if (key is not (Key.Left or Key.Right)) return false;
+        var step = KeyStep > 0 ? KeyStep : WholeNumbers ? 1 : MathF.Abs(MaxValue - MinValue) / 10;
+        var direction = (key == Key.Right ? 1 : -1) * (MaxValue >= MinValue ? 1 : -1);
+        Value = _value + direction * step;
+        return true;
+    }
 
     public float NormalizedValue
     {

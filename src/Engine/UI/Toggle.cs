@@ -2,7 +2,7 @@ namespace Engine.UI;
 
 /// <summary>A check box or switch. Clicking flips <see cref="IsOn"/> and raises <see cref="OnValueChanged"/>;
 /// <see cref="SetIsOnWithoutNotify"/> changes it quietly.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -37,6 +37,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     }
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
+
+    /// <summary>Flips the toggle, except one that its group keeps on.</summary>
+    public void OnSubmit() => IsOn = !IsOn || (Group != null && !Group.AllowSwitchOff);
 
     private void Set(bool value, bool notify)
     {

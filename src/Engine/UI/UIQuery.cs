@@ -43,6 +43,8 @@ public static class UIQuery
             if (!v.Text.Contains(text, StringComparison.Ordinal)) continue;
             var handler = EventSystem.FindHandler<IPointerClickHandler>(v.Label.GameObject) as Component
                           ?? EventSystem.FindHandler<IPointerDownHandler>(v.Label.GameObject) as Component;
+            // a list takes presses only to be dragged: its texts are not click targets
+            if (handler is ScrollRect) handler = null;
             if (handler != null)
             {
                 if (handler is Selectable s && !s.IsInteractable()) continue;

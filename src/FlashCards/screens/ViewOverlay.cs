@@ -72,9 +72,9 @@ public sealed class HeaderManager : Behaviour
     public void DisplayCloseButton(bool on) { }
 }
 
-/// <summary>A footer button with its icon and caption, animated when its tab is chosen. It takes the click
-/// itself (not a tinted widget), so the chosen tab keeps its full colour while it cannot be pressed.</summary>
-public sealed class TabButton : Behaviour, IPointerClickHandler
+/// <summary>A footer button with its icon and caption, animated when its tab is chosen. It is not tinted,
+/// so the chosen tab keeps its full colour while it cannot be pressed; Tab reaches it and Space or Enter press it.</summary>
+public sealed class TabButton : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public const string CLICK = "Click";
     public const string IDLE = "Idle";
@@ -84,13 +84,20 @@ public sealed class TabButton : Behaviour, IPointerClickHandler
     public Label? caption;
 
     public UIEvent OnClick { get; } = new();
-    public bool Interactable { get; set; } = true;
     public string LastAnimation { get; private set; } = IDLE;
 
     public void OnPointerClick(PointerEventData e)
     {
-        if (Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(GameObject)) OnClick.Invoke();
+        if (IsInteractable()) OnClick.Invoke();
     }
+
+    public void OnSubmit()
+    {
+        if (IsInteractable()) OnClick.Invoke();
+    }
+
+    // the colours are those of Play: no pressed or disabled tint
+    protected override void LateUpdate() { }
 
     public void Play(string animation)
     {

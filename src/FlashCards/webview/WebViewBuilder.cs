@@ -56,6 +56,11 @@ public static class WebViewBuilder
         manager._waitingPanel = waiting.GameObject;
         manager._errorPanel = handler;
         manager._logLabel = log;
+        // the portal covers the screens: Tab stays in it and the screens below see no keys; Escape is left to
+        // the page's own keyboard handling (it gives the page its height back), "Fermer" closes it
+        var modal = background.GameObject.AddComponent<Modal>();
+        modal.Close = () => { };
+        modal.EnterSubmits = false;
         background.GameObject.SetActive(false);
         return manager;
     }

@@ -288,6 +288,46 @@ public class KeyboardTests
     }
 
     [Fact]
+    public void Closing_a_popup_gives_the_focus_back_to_the_widget_that_had_it()
+    {
+        using var w = new World();
+        UIFactory.Button(w.Screen, "Un", name: "Un").At(0, 0, 300, 120);
+        var opener = UIFactory.Button(w.Screen, "Nouveau", name: "Nouveau").At(0, 200, 300, 120);
+        var next = UIFactory.Button(w.Screen, "Suivant", name: "Suivant").At(0, 400, 300, 120);
+        var popup = w.Popup("P", "OK");
+        var field = UIFactory.InputField(popup.Rect(), "Nom").At(40, 100, 900, 112);
+        popup.InitialFocus = field;
+        popup.GameObject.SetActive(false);
+        opener.OnClick.AddListener(() =>
+        {
+            popup.GameObject.SetActive(true);
+            popup.BringToTop();
+        });
+        w.Host.Step();
+        var es = EventSystem.Current!;
+
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(field.IsFocused);
+        w.Host.PressKey(Key.Escape);
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Same(opener, es.Selected);
+        Assert.True(es.KeyboardFocus);
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(next, es.Selected);
+
+        // opened with the pointer, nothing had the focus: nothing gets it
+        es.SetSelected(null);
+        w.Host.Click(Center(opener));
+        Assert.True(field.IsFocused);
+        w.Host.PressKey(Key.Enter);
+        popup.GameObject.SetActive(false);
+        w.Host.Step();
+        Assert.Null(es.Selected);
+    }
+
+    [Fact]
     public void The_focus_ring_shows_for_keyboard_focus_only()
     {
         using var w = new World();
@@ -334,6 +374,215 @@ public class KeyboardTests
         Assert.True(scroll.ScrollOffset > 0);
         Assert.InRange(row.Y, view.Y - 0.5f, view.Y + view.Height - row.Height + 0.5f);
         Assert.Contains("Ligne 8", w.Host.Frame.Texts);
+    }
+
+    // ---- arrows and paging keys ----
+
+    [Fact]
+    public void Arrows_move_through_an_open_list_and_Enter_picks_the_focused_option()
+    {
+        using var w = new World();
+        var options = Enumerable.Range(1, 12).Select(i => "Option " + i).ToArray();
+        var dropdown = UIFactory.Dropdown(w.Screen, options, name: "Liste").At(0, 0, 600, 112);
+        dropdown.SetValueWithoutNotify(2);
+        var after = UIFactory.Button(w.Screen, "Après", name: "Après").At(0, 300, 300, 120);
+        var picked = new List<int>();
+        dropdown.OnValueChanged.AddListener(picked.Add);
+        w.Host.Step();
+        var es = EventSystem.Current!;
+
+        // opened from the keyboard: the chosen option has the focus
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(dropdown, es.Selected);
+        w.Host.PressKey(Key.Enter);
+        Assert.True(dropdown.IsExpanded);
+        Assert.Equal("Item 2", es.Selected!.Name);
+        w.Host.PressKey(Key.Down);
+        w.Host.PressKey(Key.Down);
+        w.Host.PressKey(Key.Up);
+        Assert.Equal("Item 3", es.Selected!.Name);
+        w.Host.PressKey(Key.End);
+        Assert.Equal("Item 11", es.Selected!.Name);
+        w.Host.PressKey(Key.Down); // stays on the last
+        Assert.Equal("Item 11", es.Selected!.Name);
+        // the focused option was scrolled into the list's view
+        w.Host.Step();
+        Assert.Contains("Option 12", w.Host.Frame.Texts);
+        w.Host.PressKey(Key.PageUp);
+        Assert.Equal("Item 6", es.Selected!.Name);
+        w.Host.PressKey(Key.Home);
+        w.Host.PressKey(Key.Down);
+        w.Host.PressKey(Key.Enter);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal(new[] { 1 }, picked);
+        // the focus is back on the dropdown, so Tab goes on from it
+        Assert.Same(dropdown, es.Selected);
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(after, es.Selected);
+
+        // opened with the pointer, the arrows start from the chosen option; Escape changes nothing
+        w.Host.Click(Center(dropdown));
+        Assert.True(dropdown.IsExpanded);
+        w.Host.PressKey(Key.Down);
+        Assert.Equal("Item 1", es.Selected!.Name);
+        w.Host.PressKey(Key.Down);
+        w.Host.PressKey(Key.Escape);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Equal(1, dropdown.Value);
+        Assert.Equal(new[] { 1 }, picked);
+        Assert.Equal(0, w.Backs);
+    }
+
+    [Fact]
+    public void A_list_opened_in_a_popup_takes_the_arrows_and_Enter()
+    {
+        using var w = new World();
+        var popup = w.Popup("P", "OK");
+        var dropdown = UIFactory.Dropdown(popup.Rect(), new[] { "Un", "Deux", "Trois" }).At(40, 100, 600, 112);
+        w.Host.Step();
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(dropdown, EventSystem.Current!.Selected);
+        w.Host.PressKey(Key.Space);
+        Assert.True(dropdown.IsExpanded);
+        w.Host.PressKey(Key.Down);
+        w.Host.PressKey(Key.Enter);
+        Assert.Equal(1, dropdown.Value);
+        Assert.False(dropdown.IsExpanded);
+        Assert.Empty(w.Log); // Enter picked the option, it did not press the popup's button
+        Assert.True(popup.GameObject.ActiveSelf);
+    }
+
+    private static ScrollRect TextList(UIParent parent, float x, int lines, string name)
+    {
+        var scroll = UIFactory.ScrollView(parent, out var content, spacing: 0, scrollbar: true, name: name).At(x, 0, 500, 600);
+        for (var i = 0; i < lines; i++) UIFactory.Text(content, name + " " + i).Height(100);
+        return scroll;
+    }
+
+    public static TheoryData<Key[], float> ScrollKeys => new()
+    {
+        // keys pressed -> scroll offset (reference pixels) of a 600-high view over 2000 of text, one notch = 120
+        { new[] { Key.Down }, 120 },
+        { new[] { Key.Down, Key.Down, Key.Up }, 120 },
+        { new[] { Key.PageDown }, 480 },
+        { new[] { Key.PageDown, Key.PageDown, Key.PageUp }, 480 },
+        { new[] { Key.End }, 1400 },
+        { new[] { Key.End, Key.PageDown, Key.Down }, 1400 },
+        { new[] { Key.End, Key.Home }, 0 },
+        { new[] { Key.Up }, 0 },
+        { new[] { Key.Left, Key.Right }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScrollKeys))]
+    public void A_text_list_is_a_Tab_stop_and_the_keys_scroll_it(Key[] keys, float offset)
+    {
+        using var w = new World();
+        var before = UIFactory.Button(w.Screen, "Avant", name: "Avant").At(0, 1700, 300, 120);
+        var list = TextList(w.Screen, 0, 20, "Ligne");
+        var shortList = TextList(w.Screen, 520, 3, "Court");
+        w.Host.Step();
+        var es = EventSystem.Current!;
+        // the list that can scroll is a stop, the one that cannot is not, nor is the scroll bar
+        Assert.Equal(new Selectable[] { list, before }, EventSystem.FocusOrder());
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(list, es.Selected);
+        foreach (var key in keys) w.Host.PressKey(key);
+        Assert.Equal(offset, list.ScrollOffset, 0.5f);
+        Assert.Equal(0, shortList.ScrollOffset);
+        // its ring shows
+        w.Host.Step();
+        Assert.Equal(4, w.Host.Frame.Commands.Count(c => ReferenceEquals(c.Owner, es)));
+    }
+
+    [Fact]
+    public void The_keys_scroll_the_list_holding_the_focus_else_the_one_under_the_pointer()
+    {
+        using var w = new World();
+        var left = UIFactory.ScrollView(w.Screen, out var content, spacing: 0, name: "Gauche").At(0, 0, 500, 600);
+        var rows = new List<Button>();
+        for (var i = 0; i < 20; i++) rows.Add(UIFactory.Button(content, "Ligne " + i, name: "Ligne " + i).Height(100));
+        var right = TextList(w.Screen, 540, 20, "Texte");
+        var outside = UIFactory.Button(w.Screen, "Dehors", name: "Dehors").At(0, 1700, 300, 120);
+        w.Host.Step();
+        var es = EventSystem.Current!;
+
+        // nothing focused: the list under the pointer
+        w.Host.Input.MovePointer(Center(right));
+        w.Host.PressKey(Key.PageDown);
+        Assert.Equal(480, right.ScrollOffset, 0.5f);
+        Assert.Equal(0, left.ScrollOffset);
+
+        // a row of the left list has the focus: that list scrolls, wherever the pointer is
+        w.Host.PressKey(Key.Tab);
+        Assert.Same(rows[0], es.Selected);
+        w.Host.PressKey(Key.End);
+        Assert.Equal(left.ScrollRange, left.ScrollOffset, 0.5f);
+        Assert.Equal(480, right.ScrollOffset, 0.5f);
+        // the focused row is out of view now: no ring over the list's edge
+        w.Host.Step();
+        Assert.Equal(0, w.Host.Frame.Commands.Count(c => ReferenceEquals(c.Owner, es)));
+
+        // a focused widget outside any list leaves the keys to the list under the pointer
+        es.SetSelected(outside, keyboard: true);
+        w.Host.PressKey(Key.Home);
+        Assert.Equal(0, right.ScrollOffset, 0.5f);
+        Assert.Equal(left.ScrollRange, left.ScrollOffset, 0.5f);
+
+        // a field being edited keeps its arrows, a popup takes the keys from the screen under it
+        var field = UIFactory.InputField(w.Screen, "Nom", text: "abc").At(0, 1500, 600, 112);
+        w.Host.Step();
+        w.Host.Click(Center(field));
+        w.Host.Input.MovePointer(Center(right));
+        w.Host.PressKey(Key.End);
+        Assert.Equal(0, right.ScrollOffset, 0.5f);
+        Assert.Equal(3, field.CaretPosition);
+        w.Host.PressKey(Key.Home);
+        Assert.Equal(0, field.CaretPosition);
+        Assert.Equal(0, right.ScrollOffset, 0.5f);
+        // while typing a search, the page keys still scroll the results under the pointer
+        w.Host.PressKey(Key.PageDown);
+        Assert.Equal(480, right.ScrollOffset, 0.5f);
+        Assert.True(field.IsFocused);
+        w.Host.PressKey(Key.PageUp);
+        w.Host.PressKey(Key.Escape);
+        var popup = w.Popup("P", "OK");
+        w.Host.Step();
+        w.Host.PressKey(Key.End);
+        Assert.Equal(0, right.ScrollOffset, 0.5f);
+        popup.GameObject.SetActive(false);
+        w.Host.Step();
+        w.Host.PressKey(Key.End);
+        Assert.Equal(right.ScrollRange, right.ScrollOffset, 0.5f);
+    }
+
+    [Fact]
+    public void Sliders_are_Tab_stops_and_Left_or_Right_step_them()
+    {
+        using var w = new World();
+        var volume = UIFactory.Slider(w.Screen, 0, 1, 0.5f, name: "Volume").At(0, 0, 640, 112);
+        var count = UIFactory.Slider(w.Screen, 0, 20, 3, wholeNumbers: true, name: "Nombre").At(0, 200, 640, 112);
+        var seen = new List<float>();
+        count.OnValueChanged.AddListener(seen.Add);
+        var off = UIFactory.Slider(w.Screen, 0, 1, 0, name: "Inactif").At(0, 400, 640, 112);
+        off.Interactable = false;
+        w.Host.Step();
+        Assert.Equal(new Selectable[] { volume, count }, EventSystem.FocusOrder());
+
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Right);
+        Assert.Equal(0.6f, volume.Value, 0.001f);
+        for (var i = 0; i < 8; i++) w.Host.PressKey(Key.Left);
+        Assert.Equal(0, volume.Value);
+
+        w.Host.PressKey(Key.Tab);
+        w.Host.PressKey(Key.Right);
+        w.Host.PressKey(Key.Right);
+        w.Host.PressKey(Key.Left);
+        Assert.Equal(4, count.Value);
+        Assert.Equal(new[] { 4f, 5f, 4f }, seen);
+        Assert.Equal(0.0f, volume.Value);
     }
 
     // ---- the embedded page ----

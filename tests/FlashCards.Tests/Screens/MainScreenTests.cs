@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 using FlashCards.Controller;
 using FlashCards.Scenes;
 using FlashCards.View;
@@ -62,7 +63,9 @@ public sealed class MainScreenTests : IDisposable
     public void Choosing_the_current_tab_again_changes_nothing()
     {
         var before = _views[TabSelect.TAB_DECKS].Calls.Count;
-        _world.Click("Paquets");
+        // the current tab's button cannot be pressed, so no text query offers it: the click lands on it directly
+        Assert.Null(UIQuery.FindClickPoint("Paquets"));
+        _world.Host.Click(RectTransform.Of(Highlight.buttons[0].GameObject).ScreenRect.Center);
         Tabs.OnTabDecks();
         Assert.Equal(0, _tabChanges);
         Assert.Equal(before, _views[TabSelect.TAB_DECKS].Calls.Count);
@@ -84,6 +87,39 @@ public sealed class MainScreenTests : IDisposable
         Assert.Equal(new[] { "awake", "enable", "disable" }, _views[TabSelect.TAB_DECKS].Calls);
         foreach (var (t, screen) in MainViewManager.Instance!.screens)
             Assert.Equal(t == tab, screen!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_footer_buttons_after_the_screen_and_Enter_or_Space_changes_tab()
+    {
+        var order = EventSystem.FocusOrder();
+        var footer = order.OfType<TabButton>().ToList();
+        // every tab but the current one, left to right, and last of all
+        Assert.Equal(new[] { 1, 2, 3, 4 }, footer.Select(b => Highlight.buttons.IndexOf(b)));
+        Assert.Equal(footer, order.TakeLast(4));
+
+        var events = EventSystem.Current!;
+        Chord(Key.Tab, Key.LeftShift);
+        Chord(Key.Tab, Key.LeftShift);
+        Chord(Key.Tab, Key.LeftShift);
+        Assert.Same(Highlight.buttons[2], events.Selected);
+        _world.Host.PressKey(Key.Enter);
+        Assert.Equal(TabSelect.TAB_REVISION_PLANNING, Tabs.currentTab);
+        Assert.Equal(2, HighlightedIndex());
+
+        // the chosen tab is no stop now; Space presses another one
+        Assert.DoesNotContain(Highlight.buttons[2], EventSystem.FocusOrder());
+        events.SetSelected(Highlight.buttons[0], keyboard: true);
+        _world.Host.PressKey(Key.Space);
+        Assert.Equal(TabSelect.TAB_DECKS, Tabs.currentTab);
+        Assert.Equal(2, _tabChanges);
+    }
+
+    private void Chord(Key key, Key modifier)
+    {
+        _world.Host.Input.PressKey(modifier);
+        _world.Host.PressKey(key);
+        _world.Host.Input.ReleaseKey(modifier);
     }
 
     [Fact]

@@ -175,6 +175,39 @@ public sealed class WebViewManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_keyboard_stays_in_the_portal_over_the_screens()
+    {
+        var screen = UIFactory.Canvas("Screen");
+        var opened = 0;
+        var opener = UIFactory.Button(screen, "Nous contacter", () => opened++, name: "Opener").At(0, 600, 600, 120);
+        _host.Step();
+        var events = EventSystem.Current!;
+        events.SetSelected(opener, keyboard: true);
+        Do("open");
+        Do("fail");
+        Assert.True(Background.ActiveSelf);
+
+        // Tab goes only through the portal's buttons, the screen's button keeps no ring and takes no key
+        var order = EventSystem.FocusOrder();
+        Assert.Equal(new[] { _manager._closeButton!, _manager._errorPanel!.CloseButton! }, order.Cast<Button>());
+        Assert.Equal(0, _host.Frame.Commands.Count(c => ReferenceEquals(c.Owner, events)));
+        _host.PressKey(Key.Enter);
+        _host.PressKey(Key.Space);
+        Assert.Equal(0, opened);
+        Assert.True(Background.ActiveSelf);
+        _host.PressKey(Key.Tab);
+        Assert.Same(_manager._closeButton, events.Selected);
+
+        // "Fermer" from the keyboard closes it, and the focus goes back to the button that had it
+        _host.PressKey(Key.Enter);
+        _host.RunFrames(3);
+        Assert.Equal(WebViewState.Closed, _manager.State);
+        Assert.False(Background.ActiveSelf);
+        Assert.Same(opener, events.Selected);
+        Assert.Equal(0, opened);
+    }
+
+    [Fact]
     public void The_browser_area_shrinks_while_a_text_field_has_the_keyboard()
     {
         Do("open");
