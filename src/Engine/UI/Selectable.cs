@@ -61,10 +61,16 @@ public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent OnClick { get; } = new();
 
-    public void OnSubmit() => OnClick.Invoke();
+    public void OnSubmit() => Press();
 
-    public void OnPointerClick(PointerEventData e)
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    /// <summary>What a click does, for a key that stands for the button: <see cref="OnClick"/> when the button can be
+    /// pressed. False when it cannot.</summary>
+    public bool Press()
     {
-        if (IsInteractable()) OnClick.Invoke();
+        if (!IsInteractable()) return false;
+        OnClick.Invoke();
+        return true;
     }
 }

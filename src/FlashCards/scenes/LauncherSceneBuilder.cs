@@ -136,7 +136,7 @@ public static class LauncherSceneBuilder
         var connect = UIFactory.Button(body, CONNECT_BUTTON, name: "ConnectButton").Height(132).DefaultSound();
         var guest = UIFactory.Button(body, GUEST_BUTTON, style: ButtonStyle.Secondary, name: "GuestButton").Height(132).DefaultSound();
         UIFactory.Spacer(body, 8);
-        var auto = UIFactory.Toggle(body, AUTO_CONNECT, false, style: ToggleStyle.Switch, name: "AutoConnectToggle");
+        var auto = UIFactory.Toggle(body, AUTO_CONNECT, false, style: ToggleStyle.Switch, name: "AutoConnectToggle").Sound();
 
         // waiting while the code is exchanged
         var waiting = UIFactory.Panel(card, Theme.Panel, Theme.CornerRadius, "WaitingPanel");
@@ -153,7 +153,7 @@ public static class LauncherSceneBuilder
         var errorButton = UIFactory.Button(errorColumn, ERROR_BACK, name: "ErrorButton").Height(132).CancelSound();
         var offline = UIFactory.Empty(errorColumn, "ForceOfflineContainer");
         UIFactory.Layout(offline).PreferredHeight = Theme.TouchHeight;
-        var offlineToggle = UIFactory.Toggle(offline, FORCE_OFFLINE, false, style: ToggleStyle.Switch, name: "ForceOfflineToggle");
+        var offlineToggle = UIFactory.Toggle(offline, FORCE_OFFLINE, false, style: ToggleStyle.Switch, name: "ForceOfflineToggle").Sound();
         error.GameObject.SetActive(false);
 
         return SceneBuild.Add<LoginView>(screen, v =>

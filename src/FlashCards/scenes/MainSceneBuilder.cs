@@ -203,7 +203,7 @@ public static class MainSceneBuilder
         var inputLimit = SceneBuild.Paragraph(column, "", 32, Theme.TextMuted, TextAnchor.UpperRight, name: "InputLimit");
         var inputError = SceneBuild.Paragraph(column, "", Theme.SmallSize, Theme.ErrorText, TextAnchor.UpperLeft, name: "InputError");
         inputError.GameObject.SetActive(false);
-        var toggle = UIFactory.Toggle(column, "", false, name: "Check");
+        var toggle = UIFactory.Toggle(column, "", false, name: "Check").Sound();
         var area = UIFactory.Empty(column, "ButtonArea");
         UIFactory.Layout(area).PreferredHeight = 132;
         var buttons = UIFactory.Row(area, Theme.Spacing, default, TextAnchor.MiddleCenter, "Buttons");
@@ -227,7 +227,7 @@ public static class MainSceneBuilder
             p.buttonContainer = buttons.Rect();
             p.button = template;
             p.buttonFactory = parent => PopupButton(parent);
-        });
+        }).Sound();
         root.GameObject.SetActive(false);
         return popup;
     }

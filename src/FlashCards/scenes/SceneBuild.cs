@@ -61,7 +61,7 @@ public static class SceneBuild
 
     private static void Sound(GameObject owner, UIEvent click, Action<UIAudio> play)
     {
-        var audio = owner.GetComponent<UIAudio>() ?? owner.AddComponent<UIAudio>();
+        var audio = AudioOf(owner);
         click.AddListener(() => play(audio));
     }
 
@@ -72,10 +72,32 @@ public static class SceneBuild
     /// <summary>A fold-out header: the closing sound when it is open, the opening sound when it is closed.</summary>
     public static Button FoldoutSound(this Button button, Func<bool> isOpen) => button.Sound(a => a.PlayFoldoutSound(isOpen()));
 
+    /// <summary>A switch or check box sounds like a button when it is flipped (a quiet set from code stays silent).</summary>
+    public static Toggle Sound(this Toggle toggle)
+    {
+        var audio = AudioOf(toggle.GameObject);
+        toggle.OnValueChanged.AddListener(_ => audio.PlayDefaultButtonSound());
+        return toggle;
+    }
+
+    /// <summary>The popup's buttons: the closing sound for one that only closes it, the button sound otherwise.</summary>
+    public static Norvane.FlashCards.UI.Popup.ChoicePopupElement Sound(this Norvane.FlashCards.UI.Popup.ChoicePopupElement popup)
+    {
+        var audio = AudioOf(popup.GameObject);
+        popup.buttonSound = closesOnly =>
+        {
+            if (closesOnly) audio.PlayCancelButtonSound();
+            else audio.PlayDefaultButtonSound();
+        };
+        return popup;
+    }
+
+    private static UIAudio AudioOf(GameObject owner) => owner.GetComponent<UIAudio>() ?? owner.AddComponent<UIAudio>();
+
     /// <summary>The list's opening and closing sounds.</summary>
     public static Dropdown Sound(this Dropdown dropdown)
     {
-        var audio = dropdown.GameObject.GetComponent<UIAudio>() ?? dropdown.GameObject.AddComponent<UIAudio>();
+        var audio = AudioOf(dropdown.GameObject);
         dropdown.OnExpandedChanged.AddListener(audio.PlayDropdownSound);
         return dropdown;
     }

@@ -81,8 +81,19 @@ public sealed class ChoicePopupElement : PopupElement
     public readonly List<Button> activeButtons = new();
     /// <summary>Run once at the next clearing, then emptied.</summary>
     public readonly List<Action> OnClose = new();
+    /// <summary>A button's click sound, before its action: given true for a button that only closes the popup.
+    /// Added again with each button, since clearing the popup removes every click callback.</summary>
+    public Action<bool>? buttonSound;
 
     private bool _registered;
+    private Action? _close;
+    private Action<string>? _closeWithText;
+    private Action<bool>? _closeWithState;
+
+    // one delegate per kind, so a button that does nothing but close can be told from the others
+    private Action Close => _close ??= Cancel;
+    private Action<string> CloseWithText => _closeWithText ??= _ => Cancel();
+    private Action<bool> CloseWithState => _closeWithState ??= _ => Cancel();
 
     protected override void Awake() => Register();
 
@@ -109,7 +120,7 @@ public sealed class ChoicePopupElement : PopupElement
         foreach (var e in buttonEvents)
         {
             var ev = e;
-            AddButton(ev.label, ev.interactable, () => Run(ev.onClick));
+            AddButton(ev.label, ev.interactable, ClosesOnly(ev.onClick, Close), () => Run(ev.onClick));
         }
         Open(headerText);
     }
@@ -149,7 +160,7 @@ public sealed class ChoicePopupElement : PopupElement
         foreach (var e in buttonEvents)
         {
             var ev = e;
-            AddButton(ev.label, ev.interactable, () =>
+            AddButton(ev.label, ev.interactable, ClosesOnly(ev.onClick, CloseWithText), () =>
             {
                 var text = inputField?.Text ?? "";
                 if (ev.refusal?.Invoke(text) is { } reason)
@@ -181,7 +192,7 @@ public sealed class ChoicePopupElement : PopupElement
         foreach (var e in buttonEvents)
         {
             var ev = e;
-            AddButton(ev.label, ev.interactable, () =>
+            AddButton(ev.label, ev.interactable, ClosesOnly(ev.onClick, CloseWithState), () =>
             {
                 var state = toggle?.IsOn ?? false;
                 Run(ev.onClick, state);
@@ -201,17 +212,17 @@ public sealed class ChoicePopupElement : PopupElement
 
     public ButtonEvent DefaultCancelButtonEvent() => CustomCancelButtonEvent(CANCEL);
 
-    public ButtonEvent CustomCancelButtonEvent(string label) => new ButtonEvent(label).AddEvent(Cancel);
+    public ButtonEvent CustomCancelButtonEvent(string label) => new ButtonEvent(label).AddEvent(Close);
 
     public ButtonEvent AddButtonEvent(string label, Action? onClick, bool interactable = true) =>
-        new ButtonEvent(label).AddEvent(Cancel).AddEvent(onClick, interactable);
+        new ButtonEvent(label).AddEvent(Close).AddEvent(onClick, interactable);
 
-    public ButtonEvent<string> DefaultInputCancelButtonEvent() => new ButtonEvent<string>(CANCEL).AddEvent(_ => Cancel());
+    public ButtonEvent<string> DefaultInputCancelButtonEvent() => new ButtonEvent<string>(CANCEL).AddEvent(CloseWithText);
 
     public ButtonEvent<string> AddInputButtonEvent(string label, Action<string>? onClick, bool interactable = true,
         Func<string, string?>? refusal = null)
     {
-        var e = new ButtonEvent<string>(label).AddEvent(_ => Cancel()).AddEvent(onClick, interactable);
+        var e = new ButtonEvent<string>(label).AddEvent(CloseWithText).AddEvent(onClick, interactable);
         e.refusal = refusal;
         return e;
     }
@@ -224,10 +235,10 @@ public sealed class ChoicePopupElement : PopupElement
         inputErrorLabel.GameObject.SetActive(reason != null);
     }
 
-    public ButtonEvent<bool> DefaultCheckCancelButtonEvent() => new ButtonEvent<bool>(CANCEL).AddEvent(_ => Cancel());
+    public ButtonEvent<bool> DefaultCheckCancelButtonEvent() => new ButtonEvent<bool>(CANCEL).AddEvent(CloseWithState);
 
     public ButtonEvent<bool> AddCheckButtonEvent(string label, Action<bool>? onClick, bool interactable = true) =>
-        new ButtonEvent<bool>(label).AddEvent(_ => Cancel()).AddEvent(onClick, interactable);
+        new ButtonEvent<bool>(label).AddEvent(CloseWithState).AddEvent(onClick, interactable);
 
     // ---- clearing and buttons ----
 
@@ -275,7 +286,10 @@ public sealed class ChoicePopupElement : PopupElement
         label.Text = text ?? "";
     }
 
-    private void AddButton(string label, bool interactable, Action onClick)
+    private static bool ClosesOnly<T>(List<T>? callbacks, T close) where T : Delegate =>
+        callbacks is { Count: > 0 } && callbacks.All(c => c.Equals(close));
+
+    private void AddButton(string label, bool interactable, bool closesOnly, Action onClick)
     {
         Button b;
         if (inactiveButtons.Count > 0)
@@ -292,6 +306,7 @@ public sealed class ChoicePopupElement : PopupElement
         if (UIFactory.LabelOf(b) is { } text) text.Text = label ?? "";
         b.GameObject.SetActive(true);
         activeButtons.Add(b);
+        if (buttonSound is { } sound) b.OnClick.AddListener(() => sound(closesOnly));
         b.OnClick.AddListener(onClick);
         b.Interactable = interactable;
     }

@@ -67,10 +67,24 @@ public sealed class ApplicationSoundTests : IDisposable
         {
             var point = Engine.UI.UIQuery.FindClickPoint(text);
             Assert.True(point != null, "nothing to press shows " + text);
-            World.Host.Input.PressPointer(point!.Value);
+            return PressAt(point!.Value);
+        }
+
+        public long PressAt(Vector2 point)
+        {
+            World.Host.Input.PressPointer(point);
             World.Host.Step();
             var from = Capture.FramesWritten;
-            World.Host.Input.ReleasePointer(point.Value);
+            World.Host.Input.ReleasePointer(point);
+            return from;
+        }
+
+        /// <summary>A key pressed and let go within the next frame; returns that frame's first captured frame.</summary>
+        public long PressKey(Key key)
+        {
+            var from = Capture.FramesWritten;
+            World.Host.Input.PressKey(key);
+            World.Host.Input.ReleaseKey(key);
             return from;
         }
 
@@ -198,6 +212,7 @@ public sealed class ApplicationSoundTests : IDisposable
             Press(run, screen.music!);
             Assert.Equal(AudioManager.MUTED_VOLUME, run.Level(AudioManager.MUSIC_VOLUME));
             Assert.False(SaveManager.Local.Read().isMusicEnabled);
+            run.Settle(); // the switch's own click
             var (silentMusic, tab) = HearEffect(run, run.Press("Paquets"), sounds[SoundNames.tabButton][0]!, 1f, "music off, tab \"Paquets\"");
             Assert.True(double.IsNegativeInfinity(silentMusic));
             Assert.True(tab > -60);
@@ -209,6 +224,7 @@ public sealed class ApplicationSoundTests : IDisposable
             Press(run, screen.music!);
             Assert.Equal(AudioManager.MUTED_VOLUME, run.Level(AudioManager.SFX_VOLUME));
             Assert.Equal(1f, run.Level(AudioManager.MUSIC_VOLUME)); // unmuting the music after a mute sets 1 dB
+            run.Settle();
             var (music, silentEffects) = HearEffect(run, run.Press("Paquets"), sounds[SoundNames.tabButton][0]!, 1f, "effects off, tab \"Paquets\"");
             Assert.True(double.IsNegativeInfinity(silentEffects));
             Assert.True(music > -80);
@@ -228,8 +244,54 @@ public sealed class ApplicationSoundTests : IDisposable
             Assert.False(screen.soundEffects!.IsOn);
             Press(again, screen.soundEffects);
             Assert.Equal(0f, again.Level(AudioManager.SFX_VOLUME));
+            again.Settle();
             HearEffect(again, again.Press("Paquets"), again.Audio.SoundsList.sounds[SoundNames.tabButton][0]!, 1f, "effects back on");
         }
+    }
+
+    [Fact]
+    public void Keys_popup_buttons_and_switches_sound_like_the_buttons_they_stand_for()
+    {
+        using var run = new Run(_installation);
+        var sounds = run.Audio.SoundsList.sounds;
+        var button = sounds[SoundNames.defaultButton][0]!;
+        var cancel = sounds[SoundNames.cancel][0]!;
+        run.World.Click("Anatomie du cœur");
+        run.Settle();
+        run.World.Click("Réviser");
+        var view = GameObject.FindObjectOfType<ViewQuestionAnswer>()!;
+        run.Settle();
+
+        // the show-answer keys sound like the show-answer button, the rating keys like their rating buttons
+        HearEffect(run, run.PressKey(Key.Space), button, 1f, "Space");
+        Assert.True(view.IsAnswerShown);
+        run.Settle();
+        HearEffect(run, run.PressKey(Key.D3), sounds[SoundNames.questionAnswerButton][2]!, 0.85f, "key 3");
+        Assert.False(view.IsAnswerShown);
+        run.Settle();
+        HearEffect(run, run.PressKey(Key.Enter), button, 1f, "Enter");
+        run.Settle();
+        HearEffect(run, run.PressKey(Key.D1), sounds[SoundNames.questionAnswerButton][0]!, 0.85f, "key 1");
+        run.Settle();
+
+        // leaving asks first: "Non" only closes the question, with the closing sound
+        run.World.Click("✕");
+        run.Settle();
+        HearEffect(run, run.Press("Non"), cancel, 1f, "popup \"Non\"");
+        Assert.Equal(TabSelect.TAB_QUESTION_ANSWER, TabsManager.Instance!.currentTab);
+        run.Settle();
+        run.World.Click("✕");
+        run.World.Click("Oui");
+        Assert.Equal(TabSelect.TAB_NONE, TabsManager.Instance!.currentTab);
+
+        // a switch flipped sounds like a button: the effects switched back on are heard with their own click
+        run.World.Click("Profil");
+        var screen = GameObject.FindObjectOfType<ViewProfileParameters>()!;
+        Press(run, screen.soundEffects!);
+        Assert.False(screen.soundEffects!.IsOn);
+        run.Settle();
+        HearEffect(run, run.PressAt(Engine.UI.RectTransform.Of(screen.soundEffects.GameObject).ScreenRect.Center), button, 1f, "effects switched on");
+        Assert.True(screen.soundEffects.IsOn);
     }
 
     private static void Press(Run run, Engine.UI.Toggle toggle)

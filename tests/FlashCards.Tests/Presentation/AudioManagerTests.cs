@@ -7,6 +7,7 @@ using FlashCards.Tests.Storage;
 using FlashCards.View;
 using Norvane.FlashCards.Save;
 using Managers;
+using Norvane.FlashCards.UI.Popup;
 using static Managers.SoundsList;
 
 namespace FlashCards.Tests.Presentation;
@@ -481,6 +482,86 @@ public sealed class AudioManagerTests : IDisposable
         }
         _host.Step();
         Assert.Equal(level, LastLevel(), 3);
+    }
+
+    [Theory]
+    [InlineData(true, 0.05f)]
+    [InlineData(false, 0f)]
+    public void A_switch_sounds_like_a_button_when_flipped_and_stays_silent_when_set_quietly(bool clicked, float level)
+    {
+        NewManager(DistinctSounds());
+        var canvas = UIFactory.Canvas("Widgets");
+        var toggle = UIFactory.Toggle(canvas, "Musique", false, style: ToggleStyle.Switch).Sound();
+        _host.RunFrames(2);
+        if (clicked) _host.Click(RectTransform.Of(toggle.GameObject).ScreenRect.Center);
+        else toggle.SetIsOnWithoutNotify(true);
+        _host.Step();
+        Assert.True(toggle.IsOn);
+        Assert.Equal(level, LastLevel(), 3);
+    }
+
+    /// <summary>Each button of one popup, by label: what it was made with and the level of the sound it should give.</summary>
+    [Theory]
+    [InlineData("Annuler", 0.1f)]
+    [InlineData("Non", 0.1f)]
+    [InlineData("Oui", 0.05f)]
+    [InlineData("OK", 0.1f)]
+    [InlineData("Oui, puis Non", 0.05f)]
+    public void Choice_popup_buttons_sound_on_every_opening_the_closing_sound_for_those_that_only_close(string label, float level)
+    {
+        NewManager(DistinctSounds());
+        var canvas = UIFactory.Canvas("Popups");
+        var popup = MainSceneBuilder.BuildChoicePopup(canvas, "ChoicePopup");
+        var acted = new List<string>();
+        ButtonEvent[] Buttons() => new[]
+        {
+            popup.DefaultCancelButtonEvent(),
+            popup.CustomCancelButtonEvent("Non"),
+            popup.AddButtonEvent("Oui", () => acted.Add("Oui")),
+            popup.CustomCancelButtonEvent("OK"),
+            popup.CustomCancelButtonEvent("Oui, puis Non").AddEvent(() => acted.Add("Oui, puis Non")),
+        };
+        // a first opening closed by one of its buttons: the pool's buttons come back without their callbacks
+        popup.Open("Question", "Texte", Buttons());
+        _host.RunSeconds(0.5);
+        Click(popup, "Non");
+        _host.RunSeconds(1.2);
+        Assert.False(AudioManager.Instance!.Sfx_AS.IsPlaying);
+
+        popup.Open("Question", "Texte", Buttons());
+        _host.RunSeconds(0.5);
+        Click(popup, label);
+        _host.Step();
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Equal(level, LastLevel(), 3);
+        Assert.Equal(level == 0.05f ? new[] { label } : Array.Empty<string>(), acted);
+    }
+
+    /// <summary>A click in the middle of the popup's button that shows <paramref name="label"/>.</summary>
+    private void Click(ChoicePopupElement popup, string label) =>
+        _host.Click(RectTransform.Of(popup.activeButtons.Single(b => UIFactory.LabelOf(b)?.Text == label).GameObject).ScreenRect.Center);
+
+    [Fact]
+    public void An_input_popup_sounds_its_buttons_also_when_the_text_is_refused()
+    {
+        NewManager(DistinctSounds());
+        var canvas = UIFactory.Canvas("Popups");
+        var popup = MainSceneBuilder.BuildChoicePopup(canvas, "ChoicePopup");
+        popup.Open("Nom", "", new[]
+        {
+            popup.DefaultInputCancelButtonEvent(),
+            popup.AddInputButtonEvent("Valider", _ => { }, refusal: _ => "Nom déjà pris"),
+        });
+        _host.RunSeconds(0.5);
+        Click(popup, "Valider");
+        _host.Step();
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal(0.05f, LastLevel(), 3);
+        _host.RunSeconds(1.2);
+        Click(popup, ChoicePopupElement.CANCEL);
+        _host.Step();
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Equal(0.1f, LastLevel(), 3);
     }
 
     [Fact]

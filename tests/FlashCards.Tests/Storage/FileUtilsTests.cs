@@ -105,16 +105,44 @@ public class FileUtilsTests
     [Fact]
     public void WrongPasswordOrSaltFailsOnPadding()
     {
+        // a fixed IV fixes what the wrong keys give: for these the padding check fails
+        const string plain = "{\"versionData\":1}";
+        var iv = Enumerable.Range(0, 32).Select(i => (byte)(i * 7 + 3)).ToArray();
         byte[] image;
         using (var sandbox = new StorageSandbox())
-            image = FileUtils.CipherString("{\"versionData\":1}", "pw");
+            image = FileUtils.CipherWithKey(FileUtils.ENCODING.GetBytes(plain), FileUtils.CreateKey("pw"), iv);
         using (var other = new StorageSandbox(salt: "FEDCBA9876543210"))
             Assert.ThrowsAny<CryptoException>(() => FileUtils.DecipherString(image, "pw"));
         using (var same = new StorageSandbox())
         {
             Assert.ThrowsAny<CryptoException>(() => FileUtils.DecipherString(image, "other"));
-            Assert.Equal("{\"versionData\":1}", FileUtils.DecipherString(image, "pw"));
+            Assert.Equal(plain, FileUtils.DecipherString(image, "pw"));
         }
+    }
+
+    [Fact]
+    public void A_wrong_password_never_gives_the_text_back()
+    {
+        // with random IVs the padding check passes by chance about once in 256 files: the text is then garbled
+        using var sandbox = new StorageSandbox();
+        const string plain = "{\"versionData\":1}";
+        var failures = 0;
+        var garbled = 0;
+        for (var i = 0; i < 1024; i++)
+        {
+            var image = FileUtils.CipherString(plain, "pw");
+            try
+            {
+                Assert.NotEqual(plain, FileUtils.DecipherString(image, "other"));
+                garbled++;
+            }
+            catch (CryptoException)
+            {
+                failures++;
+            }
+        }
+        Assert.Equal(1024, failures + garbled);
+        Assert.True(failures > garbled, $"{failures} failures, {garbled} garbled texts");
     }
 
     [Theory]

@@ -69,11 +69,13 @@ public static class QuestionAnswerScreenBuilder
         var view = root.GameObject.AddComponent<ViewQuestionAnswer>();
         var actions = new Action[] { view.OnButtonAnswerReview, view.OnButtonAnswerDifficult, view.OnButtonAnswerCorrect, view.OnButtonAnswerEasy };
         var styles = new[] { ButtonStyle.Danger, ButtonStyle.Warning, ButtonStyle.Primary, ButtonStyle.Primary };
+        var ratings = new Button?[4];
         for (var i = 0; i < 4; i++)
         {
             var button = UIFactory.Button(answerMode, RatingLabels[i], null, styles[i], RatingLabels[i]).Flexible(width: 1);
             var rating = i;
             button.Sound(a => a.PlayQAButtonSound(rating)).OnClick.AddListener(actions[i]);
+            ratings[i] = button;
             if (i == 3) ((Image)button.TargetGraphic!).Color = EasyColor;
             var fg = i == 0 ? Theme.Text : Theme.TextOnAccent;
             var name = UIFactory.LabelOf(button)!;
@@ -106,6 +108,8 @@ public static class QuestionAnswerScreenBuilder
         view.nextIntervalEasy = intervals[3];
         view.cardScroll = scroll;
         view.undoButton = undo;
+        view.showAnswerButton = show;
+        view.ratingButtons = ratings;
         show.OnClick.AddListener(view.OnButtonDisplayAnswer);
         undo.OnClick.AddListener(view.OnButtonUndo);
         return view;

@@ -49,6 +49,10 @@ public class ViewQuestionAnswer : ViewBase
     public ScrollRect? cardScroll;
     /// <summary>Takes the latest rating back; disabled when the session has none.</summary>
     public Button? undoButton;
+    /// <summary>The buttons the keys stand for: a key presses its button, so it sounds and acts as a click does.</summary>
+    public Button? showAnswerButton;
+    /// <summary>Again, hard, good, easy.</summary>
+    public Button?[] ratingButtons = Array.Empty<Button?>();
 
     protected override void Start()
     {
@@ -130,14 +134,23 @@ public class ViewQuestionAnswer : ViewBase
         }
         if (questionModeButtons != null && questionModeButtons.ActiveSelf)
         {
-            if (input.WentDown(Key.Space) || input.WentDown(Key.Enter)) OnButtonDisplayAnswer();
+            if (input.WentDown(Key.Space) || input.WentDown(Key.Enter)) Press(showAnswerButton, OnButtonDisplayAnswer);
             return;
         }
         if (!IsAnswerShown) return;
-        if (input.WentDown(Key.D1)) OnButtonAnswerReview();
-        else if (input.WentDown(Key.D2)) OnButtonAnswerDifficult();
-        else if (input.WentDown(Key.D3)) OnButtonAnswerCorrect();
-        else if (input.WentDown(Key.D4)) OnButtonAnswerEasy();
+        if (input.WentDown(Key.D1)) Press(Rating(0), OnButtonAnswerReview);
+        else if (input.WentDown(Key.D2)) Press(Rating(1), OnButtonAnswerDifficult);
+        else if (input.WentDown(Key.D3)) Press(Rating(2), OnButtonAnswerCorrect);
+        else if (input.WentDown(Key.D4)) Press(Rating(3), OnButtonAnswerEasy);
+    }
+
+    private Button? Rating(int i) => i < ratingButtons.Length ? ratingButtons[i] : null;
+
+    /// <summary>A screen made without its buttons still answers its keys, silently.</summary>
+    private static void Press(Button? button, Action action)
+    {
+        if (button != null) button.Press();
+        else action();
     }
 
     public void OnNewCardToPlay()

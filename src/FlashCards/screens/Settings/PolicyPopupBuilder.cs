@@ -41,6 +41,7 @@ public static class PolicyPopupBuilder
             p.button = template;
             p.buttonFactory = parent => UIFactory.Button(parent, "", name: "Button");
         });
+        popup.Sound();
         popup.onCancel.Add(() => scroll.VerticalNormalizedPosition = 1);
         root.GameObject.SetActive(false);
         return popup;

@@ -86,7 +86,7 @@ public static class ViewProfileParametersBuilder
         row.ChildForceExpandWidth = false;
         label = UIFactory.Text(row, text, Theme.FontSize, Theme.Text, TextAnchor.MiddleLeft, name: "Label").Flexible(1);
         label.Wrap = true;
-        var toggle = UIFactory.Toggle(row, "", style: ToggleStyle.Switch, name: "Switch").Width(136, 136);
+        var toggle = UIFactory.Toggle(row, "", style: ToggleStyle.Switch, name: "Switch").Width(136, 136).Sound();
         return toggle;
     }
 
