@@ -55,6 +55,11 @@ public sealed class AnswerBench : IBenchScenario
             // session start, each time as the first one after launch: the records are read from disk
             var startSamples = new List<double>();
             var readFloors = new List<double>();
+            // what a start must also do: read the deck record and replace the deck's study record durably
+            var startFloors = new List<double>();
+            var deckFile = Path.Combine(root, "Users", UserId, "Decks", DeckId.ToString(CultureInfo.InvariantCulture), "deck.fc");
+            var startFloorFolder = Path.Combine(root, "start-floor");
+            Directory.CreateDirectory(startFloorFolder);
             long bytes = 0;
             for (var i = 0; i < starts; i++)
             {
@@ -73,6 +78,13 @@ public sealed class AnswerBench : IBenchScenario
                 foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
                 clock.Stop();
                 readFloors.Add(clock.Elapsed.TotalMilliseconds);
+                var deckStudy = File.ReadAllBytes(Path.Combine(studyFolder, DeckId + ".sdeck"));
+                clock.Restart();
+                foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
+                bytes += File.ReadAllBytes(deckFile).Length;
+                AtomicFile.WriteAllBytes(Path.Combine(startFloorFolder, "deck.sdeck"), deckStudy);
+                clock.Stop();
+                startFloors.Add(clock.Elapsed.TotalMilliseconds);
             }
 
             var warmUp = Math.Min(5, answers);
@@ -116,6 +128,9 @@ public sealed class AnswerBench : IBenchScenario
                 cards, fresh ? "true" : "false", p50, Percentile(samples, 0.95), floor, p50 / floor));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start cards={0}{4} ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
                 cards, startMs, readFloor, startMs / readFloor, unstudied ? " unstudied=true" : ""));
+            var startFloor = Median(startFloors);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start-with-write cards={0} ms={1:F3} floor_ms={2:F3} ratio={3:F2} (floor: the raw reads and one durable replace of the deck study record)",
+                cards, startMs, startFloor, startMs / startFloor));
             return 0;
         }
         finally

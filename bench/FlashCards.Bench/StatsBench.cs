@@ -48,12 +48,15 @@ public sealed class StatsBench : IBenchScenario
             host.Step();
             var samples = new List<double>();
             var warmUp = 3;
+            // the first opening reads every file; later ones only what changed
+            var first = 0.0;
             for (var i = 0; i < warmUp + runs; i++)
             {
                 var clock = Stopwatch.StartNew();
                 view.ViewEnable();
                 host.Step();
                 clock.Stop();
+                if (i == 0) first = clock.Elapsed.TotalMilliseconds;
                 if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
             }
             var figures = view.Figures!;
@@ -96,7 +99,7 @@ public sealed class StatsBench : IBenchScenario
             }
             var p50 = Percentile(samples, 0.5);
             var floor = Percentile(floors, 0.5);
-            Console.WriteLine($"runs={runs} p90_ms={Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
+            Console.WriteLine($"runs={runs} first_open_ms={first:F1} p90_ms={Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "stats-open decks={0} cards={1} history={2} p50_ms={3:F1} floor_ms={4:F1} ratio={5:F2}",
                 decks, cards, history, p50, floor, p50 / floor));
             return 0;

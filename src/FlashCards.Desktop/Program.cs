@@ -148,6 +148,8 @@ public static class Program
 
         var runtime = new EngineRuntime(device);
         EngineRuntime.Current = runtime;
+        // the screens' code is compiled while the student is still on the first ones
+        CodeWarmUp.Start(typeof(FlashCardsApp).Assembly, typeof(EngineRuntime).Assembly, typeof(DesktopHost).Assembly);
         using var signals = QuitSignals.Install(runtime);
         Log.Info("Données : " + Application.PersistentDataPath);
         Launch(line, portalUrl, script);

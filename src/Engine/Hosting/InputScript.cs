@@ -204,7 +204,7 @@ public sealed class InputScriptRunner : Behaviour
                     if (UIQuery.IsTextVisible(step.Argument) || EngineRuntime.Current.DrawList.Texts.Any(t => t.Contains(step.Argument, StringComparison.Ordinal)))
                     {
                         // a driver outside the process can wait for this line before acting
-                        Log.Info($"[InputScript] seen \"{step.Argument}\"");
+                        Log.Info($"[InputScript] seen \"{step.Argument}\" at frame {Time.FrameCount}");
                         Next();
                         continue;
                     }

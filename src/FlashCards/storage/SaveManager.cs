@@ -116,6 +116,7 @@ public static class SaveManager
         Path = PATH_DECK,
         FolderPath = PATH_DECK_FOLDER,
         GetId = d => FileUtils.Decimal(d.deckId),
+        CardIndexOf = d => d.cardIndex,
     };
 
     public static CardSaver<CardSave> Card => Current.Card ??= new CardSaver<CardSave>

@@ -192,6 +192,8 @@ public class UserDataSaver<T> where T : class
     private readonly HashSet<(string user, string id)> _later = new();
     // kept records known to have no file (so a read need not try to open one)
     private readonly HashSet<(string user, string id)> _missing = new();
+    // stored records read by ReadManyIfStored, outside the kept set; exact for the same reasons as the view
+    private readonly Dictionary<(string user, string id), T> _stored = new();
     private long _viewRemovals = -1;
     private long _versions;
     private long _clears;
@@ -240,6 +242,7 @@ public class UserDataSaver<T> where T : class
             catch
             {
                 // the file may hold either version now
+                _stored.Remove(key);
                 _view.Remove(key);
                 _later.Remove(key);
                 _missing.Remove(key);
@@ -247,6 +250,7 @@ public class UserDataSaver<T> where T : class
                 throw;
             }
             if (IsKept(key) || _view.ContainsKey(key)) Put(key, data);
+            if (_stored.ContainsKey(key)) _stored[key] = Copy(data);
             _later.Remove(key);
             _missing.Remove(key);
             ViewChanged?.Invoke(userId, id);
@@ -380,6 +384,7 @@ public class UserDataSaver<T> where T : class
     public void ClearView()
     {
         _view.Clear();
+        _stored.Clear();
         _later.Clear();
         _missing.Clear();
         _stamp = null;
@@ -451,6 +456,51 @@ public class UserDataSaver<T> where T : class
         }
     }
 
+    /// <summary>The records of many ids at once, each as <see cref="ReadIfStored"/> gives it, with null for a
+    /// record not stored or unreadable. With a view, records read once are kept (outside the kept set too) until
+    /// they are written, deleted or the view is dropped, so reading them again opens no file.</summary>
+    public T?[] ReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8)
+    {
+        SavePathGuard.CheckId(userId, "user id");
+        var result = new T?[ids.Count];
+        var toRead = new List<int>();
+        for (var i = 0; i < ids.Count; i++)
+        {
+            var key = FileUtils.Decimal(ids[i]);
+            var kept = FromView(userId, key);
+            if (kept != null)
+                result[i] = kept;
+            else if (Copy != null && _stored.TryGetValue((userId, key), out var stored))
+                result[i] = Copy(stored);
+            else if (!_missing.Contains((userId, key)))
+                toRead.Add(i);
+        }
+        if (toRead.Count == 0) return result;
+        var removals = FileUtils.RemovalCount;
+        var paths = toRead.Select(i => GetPath(userId, ids[i])).ToArray();
+        // thousands of small files: read side by side, each read standing alone
+        Parallel.For(0, toRead.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(maxParallel, Environment.ProcessorCount)) }, j =>
+        {
+            try
+            {
+                result[toRead[j]] = ReadFile(paths[j]);
+            }
+            catch (Exception)
+            {
+                result[toRead[j]] = null;
+            }
+        });
+        if (Copy == null || removals != FileUtils.RemovalCount) return result;
+        foreach (var i in toRead)
+        {
+            if (result[i] is not { } record) continue;
+            var key = (userId, FileUtils.Decimal(ids[i]));
+            if (IsKept(key)) Put(key, record);
+            else _stored[key] = Copy(record);
+        }
+        return result;
+    }
+
     private T ReadAndKeep(string userId, string id, string path)
     {
         var removals = FileUtils.RemovalCount;
@@ -475,6 +525,7 @@ public class UserDataSaver<T> where T : class
     {
         var path = GetPath(userId, id);
         _view.Remove((userId, id));
+        _stored.Remove((userId, id));
         _later.Remove((userId, id));
         _missing.Remove((userId, id));
         var before = FileUtils.RemovalCount;
@@ -521,13 +572,43 @@ public class DeckSaver<T> where T : class
     public string GetFolderPath(string userId, uint deckId) =>
         SavePathGuard.Format(FolderPath, SavePathGuard.CheckId(userId, "user id"), FileUtils.Decimal(deckId));
 
+    /// <summary>The card ids of a deck record; set, <see cref="ReadCardIndex"/> keeps them between reads.</summary>
+    internal Func<T, uint[]>? CardIndexOf;
+
+    // card indexes read, with the file's length and time then; dropped at a write, at any deletion under the data folder
+    private readonly Dictionary<(string user, uint deck), (long length, DateTime time, uint[] ids)> _cardIndexes = new();
+    private long _indexRemovals = -1;
+
     public void Write(string userId, T data)
     {
         var id = GetId(data);
-        SaveUtils.SecureWriteSync(data, GetPath(userId, id), id);
+        var path = GetPath(userId, id);
+        _cardIndexes.Clear();
+        SaveUtils.SecureWriteSync(data, path, id);
     }
 
     public T Read(string userId, uint deckId) => SaveUtils.SecureReadSync<T>(GetPath(userId, deckId), FileUtils.Decimal(deckId));
+
+    /// <summary>The deck's card ids (a copy): deciphered once, then again only when the file may have changed.</summary>
+    public uint[] ReadCardIndex(string userId, uint deckId)
+    {
+        if (CardIndexOf == null) throw new InvalidOperationException("No card index for " + typeof(T).Name);
+        var path = GetPath(userId, deckId);
+        if (_indexRemovals != FileUtils.RemovalCount)
+        {
+            _cardIndexes.Clear();
+            _indexRemovals = FileUtils.RemovalCount;
+        }
+        var file = new FileInfo(FileUtils.FullPath(path));
+        if (!file.Exists) throw new FileNotFoundException("No deck record", path);
+        var key = (userId, deckId);
+        if (_cardIndexes.TryGetValue(key, out var kept) && kept.length == file.Length && kept.time == file.LastWriteTimeUtc)
+            return (uint[])kept.ids.Clone();
+        var removals = FileUtils.RemovalCount;
+        var ids = (uint[])CardIndexOf(Read(userId, deckId)).Clone();
+        if (removals == FileUtils.RemovalCount) _cardIndexes[key] = (file.Length, file.LastWriteTimeUtc, ids);
+        return (uint[])ids.Clone();
+    }
 
     /// <summary>The same read off the main thread (deciphering a large deck takes longer than a frame); the path
     /// and the key salt are taken on the caller's thread, the task only reads, deciphers and parses.</summary>

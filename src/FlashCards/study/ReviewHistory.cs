@@ -43,8 +43,8 @@ public sealed class ReviewHistoryData
         DamagedLines = damagedLines;
     }
 
-    /// <summary>Answers not taken back, in the order they were given.</summary>
-    public List<ReviewRecord> Answers { get; }
+    /// <summary>Answers not taken back, in the order they were given (shared between readings of an unchanged file).</summary>
+    public IReadOnlyList<ReviewRecord> Answers { get; }
     public int Undone { get; }
     public int DamagedLines { get; }
 }
@@ -93,9 +93,10 @@ public static class ReviewHistory
     public static ReviewHistoryData Read(string userId)
     {
         byte[] bytes;
+        string full;
         try
         {
-            var full = FileUtils.FullPath(PathOf(userId));
+            full = FileUtils.FullPath(PathOf(userId));
             if (!File.Exists(full)) return ReviewHistoryData.Empty;
             bytes = File.ReadAllBytes(full);
         }
@@ -104,43 +105,93 @@ public static class ReviewHistory
             Log.Exception(e, "ReviewHistory ■ history unreadable:");
             return ReviewHistoryData.Empty;
         }
-        return Parse(bytes);
+        lock (Kept)
+        {
+            // the file only grows: when it still starts with the lines parsed last time, only the new ones are parsed
+            if (Kept.TryGetValue(full, out var kept) && bytes.Length >= kept.Bytes.Length && bytes.AsSpan(0, kept.Bytes.Length).SequenceEqual(kept.Bytes))
+            {
+                if (bytes.Length == kept.Bytes.Length) return kept.Data;
+                kept = kept.Continue(bytes);
+            }
+            else
+            {
+                kept = KeptHistory.Start().Continue(bytes);
+            }
+            Kept[full] = kept;
+            return kept.Data;
+        }
     }
 
-    public static ReviewHistoryData Parse(ReadOnlySpan<byte> bytes)
+    public static ReviewHistoryData Parse(ReadOnlySpan<byte> bytes) => KeptHistory.Start().Continue(bytes).Data;
+
+    // the last reading of each history file
+    private static readonly Dictionary<string, KeptHistory> Kept = new();
+
+    /// <summary>A reading of the history: the bytes read and what they gave, and the state after the last whole
+    /// line, from which a longer file is read on.</summary>
+    private sealed class KeptHistory
     {
-        var answers = new List<ReviewRecord>(bytes.Length / 40 + 1);
-        var undone = 0;
-        var damaged = 0;
-        var lineNumber = 0;
-        while (bytes.Length > 0)
+        public byte[] Bytes = Array.Empty<byte>();
+        public ReviewHistoryData Data = ReviewHistoryData.Empty;
+        private int _whole;
+        private ReviewHistoryData _atWhole = ReviewHistoryData.Empty;
+        private int _linesAtWhole;
+
+        public static KeptHistory Start() => new();
+
+        /// <summary>Reads <paramref name="all"/>, which starts with this reading's bytes, on from its last whole line.</summary>
+        public KeptHistory Continue(ReadOnlySpan<byte> all)
         {
-            lineNumber++;
-            var end = bytes.IndexOf((byte)'\n');
-            var line = end < 0 ? bytes : bytes[..end];
-            bytes = end < 0 ? ReadOnlySpan<byte>.Empty : bytes[(end + 1)..];
-            if (line.IsEmpty) continue;
-            if (!TryParse(line, out var record))
+            // the kept answers stay as they were: they may have been handed out
+            var answers = new List<ReviewRecord>(Math.Max(_atWhole.Answers.Count, all.Length / 40 + 1));
+            answers.AddRange(_atWhole.Answers);
+            var undone = _atWhole.Undone;
+            var damaged = _atWhole.DamagedLines;
+            var lineNumber = _linesAtWhole;
+            var next = new KeptHistory { Bytes = all.ToArray(), _whole = _whole };
+            var bytes = all[_whole..];
+            while (bytes.Length > 0)
             {
-                damaged++;
-                Log.Warning("ReviewHistory ■ damaged line " + lineNumber + " skipped");
-                continue;
+                lineNumber++;
+                var end = bytes.IndexOf((byte)'\n');
+                if (end < 0)
+                {
+                    // an unfinished last line (a cut tail, or an append under way): read now, read again once whole
+                    next._atWhole = new ReviewHistoryData(new List<ReviewRecord>(answers), undone, damaged);
+                    next._linesAtWhole = lineNumber - 1;
+                }
+                var line = end < 0 ? bytes : bytes[..end];
+                bytes = end < 0 ? ReadOnlySpan<byte>.Empty : bytes[(end + 1)..];
+                if (end >= 0) next._whole += end + 1;
+                if (line.IsEmpty) continue;
+                if (!TryParse(line, out var record))
+                {
+                    damaged++;
+                    Log.Warning("ReviewHistory ■ damaged line " + lineNumber + " skipped");
+                    continue;
+                }
+                if (record.Kind == ReviewRecordKind.Answer)
+                {
+                    answers.Add(record);
+                    continue;
+                }
+                // an undo takes back the latest standing answer on that card
+                for (var i = answers.Count - 1; i >= 0; i--)
+                {
+                    if (answers[i].CardId != record.CardId || answers[i].DeckId != record.DeckId) continue;
+                    answers.RemoveAt(i);
+                    undone++;
+                    break;
+                }
             }
-            if (record.Kind == ReviewRecordKind.Answer)
+            next.Data = new ReviewHistoryData(answers, undone, damaged);
+            if (next._whole == all.Length)
             {
-                answers.Add(record);
-                continue;
+                next._atWhole = next.Data;
+                next._linesAtWhole = lineNumber;
             }
-            // an undo takes back the latest standing answer on that card
-            for (var i = answers.Count - 1; i >= 0; i--)
-            {
-                if (answers[i].CardId != record.CardId || answers[i].DeckId != record.DeckId) continue;
-                answers.RemoveAt(i);
-                undone++;
-                break;
-            }
+            return next;
         }
-        return new ReviewHistoryData(answers, undone, damaged);
     }
 
     internal static string Format(in ReviewRecord r)

@@ -85,7 +85,7 @@ public sealed class StudyStatistics
             try
             {
                 if (!SaveManager.Deck.Exists(userId, deckId)) continue;
-                foreach (var id in SaveManager.Deck.Read(userId, deckId).cardIndex)
+                foreach (var id in SaveManager.Deck.ReadCardIndex(userId, deckId))
                     if (seen.Add(id)) ids.Add(id);
             }
             catch (Exception e)
@@ -93,26 +93,11 @@ public sealed class StudyStatistics
                 Log.Exception(e, "StudyStatistics ■ deck " + deckId + " unreadable:");
             }
         }
-        var records = new CardStudySave[ids.Count];
-        var saver = SaveManager.CardStudy;
-        // thousands of small files: read side by side, each read standing alone
-        Parallel.For(0, ids.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(8, Environment.ProcessorCount) }, i =>
-        {
-            try
-            {
-                records[i] = saver.Read(userId, ids[i], getDefaultValue: null);
-            }
-            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-            {
-                records[i] = new CardStudySave(ids[i]);
-            }
-            catch (Exception)
-            {
-                // an unreadable record counts as a new card, as the session would make it again
-                records[i] = new CardStudySave(ids[i]);
-            }
-        });
-        return records.ToList();
+        var stored = SaveManager.CardStudy.ReadManyIfStored(userId, ids);
+        var records = new List<CardStudySave>(ids.Count);
+        // a missing or unreadable record counts as a new card, as the session would make it again
+        for (var i = 0; i < ids.Count; i++) records.Add(stored[i] ?? new CardStudySave(ids[i]));
+        return records;
     }
 
     public static StudyStatistics Compute(IReadOnlyList<CardStudySave> cards, ReviewHistoryData history, IReadOnlyCollection<uint> deckIds, DateTime now)

@@ -89,4 +89,35 @@ public class ReviewHistoryTests
         SaveManager.User.FolderDelete(StorageSandbox.UserId);
         Assert.Empty(ReviewHistory.Read(StorageSandbox.UserId).Answers);
     }
+
+    [Fact]
+    public void EachReadingMatchesAFullParseOfTheFileAsItIsThen()
+    {
+        using var sandbox = new StorageSandbox();
+        var user = StorageSandbox.UserId;
+        var path = sandbox.PathOf(ReviewHistory.PathOf(user));
+        // the file grows, gets an undo, a cut tail, is replaced by a shorter and by a same-length different history
+        var steps = new (string what, Action change)[]
+        {
+            ("first answers", () => { ReviewHistory.Append(user, Answer(11, 0)); ReviewHistory.Append(user, Answer(12, 1)); }),
+            ("unchanged", () => { }),
+            ("an undo", () => ReviewHistory.Append(user, ReviewRecord.UndoOf(T0.AddMinutes(2), 1, 11))),
+            ("a cut tail", () => File.AppendAllText(path, "a 1718020800000 1 1", Encoding.ASCII)),
+            ("the cut tail finished by hand", () => File.AppendAllText(path, "3 2 2 2 1440 3600\n", Encoding.ASCII)),
+            ("an answer after it", () => ReviewHistory.Append(user, Answer(14, 4, PlayerAnswer.EASY))),
+            ("replaced by a shorter one", () => File.WriteAllText(path, ReviewHistory.Format(Answer(21, 0)), Encoding.ASCII)),
+            ("replaced by another of the same length", () => File.WriteAllText(path, ReviewHistory.Format(Answer(22, 0)), Encoding.ASCII)),
+            ("deleted", () => File.Delete(path)),
+            ("started again", () => ReviewHistory.Append(user, Answer(31, 0, deck: 2))),
+        };
+        foreach (var (what, change) in steps)
+        {
+            change();
+            var expected = File.Exists(path) ? ReviewHistory.Parse(File.ReadAllBytes(path)) : ReviewHistoryData.Empty;
+            var read = ReviewHistory.Read(user);
+            Assert.True(expected.Answers.SequenceEqual(read.Answers), what);
+            Assert.True((expected.Undone, expected.DamagedLines) == (read.Undone, read.DamagedLines), what);
+        }
+        Assert.Equal(new uint[] { 31 }, ReviewHistory.Read(user).Answers.Select(a => a.CardId));
+    }
 }

@@ -1,5 +1,6 @@
 using FlashCards.Data;
 using Norvane.FlashCards.Save;
+using Norvane.SaveTools;
 
 namespace FlashCards.Tests.Study;
 
@@ -116,5 +117,70 @@ public class StudyStatisticsTests
         Assert.Equal((4, 2), (stats.Reviews, stats.ReviewsPassed));
         Assert.Equal(0.5, stats.Retention);
         Assert.Null(StudyStatistics.Compute(Array.Empty<CardStudySave>(), ReviewHistoryData.Empty, new uint[] { 1 }, now).Retention);
+    }
+
+    public enum StoredChange { CardWritten, CardDeleted, DeckUpdated, DeckFolderDeleted, UserErased, SessionAnswer }
+
+    private static string FiguresOf(StudyStatistics s) =>
+        $"{s.CardCount} {s.DueNow} {s.LearningNow} {s.DueLater} {string.Join(",", s.DuePerDay)} {string.Join(",", s.CardsByStatus)}";
+
+    [Theory]
+    [InlineData(StoredChange.CardWritten)]
+    [InlineData(StoredChange.CardDeleted)]
+    [InlineData(StoredChange.DeckUpdated)]
+    [InlineData(StoredChange.DeckFolderDeleted)]
+    [InlineData(StoredChange.UserErased)]
+    [InlineData(StoredChange.SessionAnswer)]
+    public void FiguresReadAgainAfterAStoredChangeAreThoseOfTheFilesAlone(StoredChange change)
+    {
+        using var f = new SessionFixture();
+        f.InstallDeck(1, Fixture(f).Select(x => x.card).ToArray());
+        f.InstallDeck(2, f.Seen(201, CardStatus.REVIEW, -60), SessionFixture.New(202));
+        var scope = new StatisticsScope("Tous", new uint[] { 1, 2 });
+        var before = FiguresOf(StudyStatistics.Compute(User, scope));
+        switch (change)
+        {
+            case StoredChange.CardWritten:
+                SaveManager.CardStudy.Write(User, f.Seen(11, CardStatus.LAPSE, -5, 10));
+                break;
+            case StoredChange.CardDeleted:
+                SaveManager.CardStudy.Delete(User, 3);
+                break;
+            case StoredChange.DeckUpdated:
+                var deck = SaveManager.Deck.Read(User, 2);
+                deck.cardIndex = new uint[] { 201 };
+                SaveManager.Deck.Write(User, deck);
+                break;
+            case StoredChange.DeckFolderDeleted:
+                SaveManager.Deck.FolderDelete(User, 1);
+                break;
+            case StoredChange.UserErased:
+                SaveManager.User.FolderDelete(User);
+                break;
+            case StoredChange.SessionAnswer:
+                f.Session.OnPlayDeck(2);
+                f.Session.UpdateCurrentCardAndDeck(PlayerAnswer.AGAIN, 10);
+                break;
+        }
+        var after = StudyStatistics.Compute(User, scope);
+        Assert.NotEqual(before, FiguresOf(after));
+        Assert.Equal(FiguresOf(FromFilesAlone(f, scope, after.Now)), FiguresOf(after));
+    }
+
+    // the same figures worked out from the files, without any saver
+    private static StudyStatistics FromFilesAlone(SessionFixture f, StatisticsScope scope, DateTime now)
+    {
+        var cards = new List<CardStudySave>();
+        foreach (var deckId in scope.DeckIds)
+        {
+            var deckPath = SaveManager.Deck.GetPath(User, deckId);
+            if (!File.Exists(f.Sandbox.PathOf(deckPath))) continue;
+            foreach (var id in SaveUtils.SecureReadSync<DeckSave>(deckPath, deckId.ToString(System.Globalization.CultureInfo.InvariantCulture)).cardIndex)
+            {
+                var path = SaveManager.CardStudy.GetPath(User, id);
+                cards.Add(File.Exists(f.Sandbox.PathOf(path)) ? SaveUtils.ReadSync<CardStudySave>(path) : new CardStudySave(id));
+            }
+        }
+        return StudyStatistics.Compute(cards, ReviewHistoryData.Empty, scope.DeckIds, now);
     }
 }
