@@ -18,6 +18,8 @@ public sealed class SessionEndUndoTests : IDisposable
     {
         _world.Open(FlashCardsApp.MainScene);
         StudyServices.Shell = new ShellServices.Shell();
+        // the controller outlives a test's event hub: listen again on this one
+        MainController.Instance.RemoveListeners();
         MainController.Instance.AddListeners();
         var userId = GameDataManager.CurrentUserId;
         var deck = new DeckSave { deckId = DeckId, cardIndex = new[] { CardId } };
@@ -31,7 +33,11 @@ public sealed class SessionEndUndoTests : IDisposable
         SaveManager.User.Write(user);
     }
 
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        MainController.Instance.RemoveListeners();
+        _world.Dispose();
+    }
 
     private static CardStudySave Stored => SaveManager.CardStudy.Read(GameDataManager.CurrentUserId, CardId);
 
