@@ -42,13 +42,28 @@ public sealed class StatsBench : IBenchScenario
             Build(root, decks, cards, history);
             Console.WriteLine($"{decks} decks of {cards} cards and {history} answers built in {setup.Elapsed.TotalSeconds:F1} s");
 
+            // the application's order: the decks tab loads at start, then the statistics are opened
+            var decksCanvas = UIFactory.Canvas("Decks");
+            var decksScreen = MyDecksScreenBuilder.Build(decksCanvas);
+            var list = decksScreen.viewDeckList!;
+            var decksClock = Stopwatch.StartNew();
+            decksScreen.GameObject.SetActive(true);
+            if (!new FrameTimes().RunUntil(host, () => !list.IsLoadingDecks))
+            {
+                Console.Error.WriteLine("stats: the decks tab did not load");
+                return 1;
+            }
+            var decksLoad = decksClock.Elapsed.TotalMilliseconds;
+            decksScreen.GameObject.SetActive(false);
+            host.Step();
+
             var canvas = UIFactory.Canvas("Bench");
             var view = StatisticsScreenBuilder.Build(canvas.RectTransform);
             view.ViewAwake();
             host.Step();
             var samples = new List<double>();
             var warmUp = 3;
-            // the first opening reads every file; later ones only what changed
+            // the first opening after the decks tab; later ones only read what changed
             var first = 0.0;
             for (var i = 0; i < warmUp + runs; i++)
             {
@@ -63,6 +78,17 @@ public sealed class StatsBench : IBenchScenario
             if (figures.CardCount != decks * cards)
             {
                 Console.Error.WriteLine("stats: " + figures.CardCount + " cards counted instead of " + decks * cards);
+                return 1;
+            }
+            // an opening with nothing kept (as if the decks tab had not loaded): every file is read
+            SaveManager.CardStudy.ClearView();
+            var coldClock = Stopwatch.StartNew();
+            view.ViewEnable();
+            host.Step();
+            var cold = coldClock.Elapsed.TotalMilliseconds;
+            if (view.Figures!.DueNow != figures.DueNow || view.Figures.CardCount != figures.CardCount)
+            {
+                Console.Error.WriteLine("stats: the opening from the files alone counts other figures");
                 return 1;
             }
 
@@ -99,6 +125,7 @@ public sealed class StatsBench : IBenchScenario
             }
             var p50 = Percentile(samples, 0.5);
             var floor = Percentile(floors, 0.5);
+            Console.WriteLine($"decks_tab_load_ms={decksLoad:F1} cold_open_ms={cold:F1} (first opening with nothing kept)");
             Console.WriteLine($"runs={runs} first_open_ms={first:F1} p90_ms={Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "stats-open decks={0} cards={1} history={2} p50_ms={3:F1} floor_ms={4:F1} ratio={5:F2}",
                 decks, cards, history, p50, floor, p50 / floor));
@@ -122,12 +149,16 @@ public sealed class StatsBench : IBenchScenario
         {
             var deckId = (uint)(10 + d);
             var ids = Enumerable.Range(1, cards).Select(i => (uint)(deckId * 100000 + i)).ToArray();
-            var deck = new DeckSave { deckId = deckId, cardIndex = ids };
+            var deck = new DeckSave { deckId = deckId, cardIndex = ids, tags = new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1) } };
             deck.deckName[1] = "Paquet " + deckId;
             SaveManager.Deck.Write(UserId, deck);
             user.deckIndex.Add(deckId);
             foreach (var id in ids)
             {
+                // the card itself, which the decks tab checks for
+                var card = new CardSave { cardId = id };
+                card.frontFace.text[1] = "Question " + id;
+                SaveManager.Card.Write(UserId, deckId, card);
                 var record = new CardStudySave(id);
                 if (random.Next(5) > 0)
                 {

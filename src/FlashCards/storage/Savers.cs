@@ -192,7 +192,7 @@ public class UserDataSaver<T> where T : class
     private readonly HashSet<(string user, string id)> _later = new();
     // kept records known to have no file (so a read need not try to open one)
     private readonly HashSet<(string user, string id)> _missing = new();
-    // stored records read by ReadManyIfStored, outside the kept set; exact for the same reasons as the view
+    // stored records read by ReadManyIfStored or ReadIfStored, outside the kept set; exact for the same reasons as the view
     private readonly Dictionary<(string user, string id), T> _stored = new();
     private long _viewRemovals = -1;
     private long _versions;
@@ -438,17 +438,26 @@ public class UserDataSaver<T> where T : class
         return value;
     }
 
-    /// <summary>The record, or none when it is not stored (no default is made or written).</summary>
+    /// <summary>The record, or none when it is not stored (no default is made or written). With a view, a record
+    /// read here is kept as <see cref="ReadManyIfStored"/> keeps it (the deck list reads every record this way,
+    /// so the statistics that follow open no file).</summary>
     public T? ReadIfStored(string userId, uint id)
     {
         var key = FileUtils.Decimal(id);
         var kept = FromView(userId, key);
         if (kept != null) return kept;
+        if (Copy != null && _stored.TryGetValue((userId, key), out var stored))
+        {
+            // as if read from its file: a kept record joins the view
+            var record = Copy(stored);
+            Keep(userId, key, record);
+            return record;
+        }
         if (_missing.Contains((userId, key))) return null;
         var path = GetPath(userId, key);
         try
         {
-            return ReadAndKeep(userId, key, path);
+            return ReadAndStore(userId, key, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -507,6 +516,17 @@ public class UserDataSaver<T> where T : class
         var record = ReadFile(path);
         // a deletion during the read (a listener of the log, say) leaves the view alone
         if (removals == FileUtils.RemovalCount) Keep(userId, id, record);
+        return record;
+    }
+
+    // the read of ReadIfStored: a kept record joins the view, any other the stored records
+    private T ReadAndStore(string userId, string id, string path)
+    {
+        var removals = FileUtils.RemovalCount;
+        var record = ReadFile(path);
+        if (Copy == null || removals != FileUtils.RemovalCount) return record;
+        if (IsKept((userId, id))) Put((userId, id), record);
+        else _stored[(userId, id)] = Copy(record);
         return record;
     }
 

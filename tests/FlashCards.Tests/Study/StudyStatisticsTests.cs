@@ -124,19 +124,26 @@ public class StudyStatisticsTests
     private static string FiguresOf(StudyStatistics s) =>
         $"{s.CardCount} {s.DueNow} {s.LearningNow} {s.DueLater} {string.Join(",", s.DuePerDay)} {string.Join(",", s.CardsByStatus)}";
 
+    // every stored change, with the statistics opened first or after the deck list has read every record
+    public static IEnumerable<object[]> StoredChanges() =>
+        Enum.GetValues<StoredChange>().SelectMany(change => new[] { new object[] { change, false }, new object[] { change, true } });
+
     [Theory]
-    [InlineData(StoredChange.CardWritten)]
-    [InlineData(StoredChange.CardDeleted)]
-    [InlineData(StoredChange.DeckUpdated)]
-    [InlineData(StoredChange.DeckFolderDeleted)]
-    [InlineData(StoredChange.UserErased)]
-    [InlineData(StoredChange.SessionAnswer)]
-    public void FiguresReadAgainAfterAStoredChangeAreThoseOfTheFilesAlone(StoredChange change)
+    [MemberData(nameof(StoredChanges))]
+    public void FiguresReadAgainAfterAStoredChangeAreThoseOfTheFilesAlone(StoredChange change, bool deckListFirst)
     {
         using var f = new SessionFixture();
         f.InstallDeck(1, Fixture(f).Select(x => x.card).ToArray());
         f.InstallDeck(2, f.Seen(201, CardStatus.REVIEW, -60), SessionFixture.New(202));
         var scope = new StatisticsScope("Tous", new uint[] { 1, 2 });
+        if (deckListFirst)
+        {
+            // the deck list's reads: one record at a time, a card never studied counting as new
+            foreach (var deckId in scope.DeckIds)
+            foreach (var id in SaveManager.Deck.Read(User, deckId).cardIndex)
+                SaveManager.CardStudy.ReadIfStored(User, id);
+            Assert.Equal(FiguresOf(FromFilesAlone(f, scope, StudyClock.UtcNow)), FiguresOf(StudyStatistics.Compute(User, scope)));
+        }
         var before = FiguresOf(StudyStatistics.Compute(User, scope));
         switch (change)
         {
