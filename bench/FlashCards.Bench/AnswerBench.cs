@@ -42,7 +42,7 @@ public sealed class AnswerBench : IBenchScenario
         try
         {
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root });
-            StudyServices.User = new BenchUser();
+            StudyServices.User = new BenchUser(UserId);
             var setup = Stopwatch.StartNew();
             BuildDeck(cards, newCards, writeStudy: !unstudied);
             Console.WriteLine($"deck of {cards} cards built in {setup.Elapsed.TotalSeconds:F1} s ({newCards} new, the others seen, about half of them due)");
@@ -123,9 +123,9 @@ public sealed class AnswerBench : IBenchScenario
             var startMs = Median(startSamples);
             var readFloor = Median(readFloors);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answers={0} p90_ms={1:F3} max_ms={2:F3} files={3} bytes_read={4} cores={5}",
-                answers, Percentile(samples, 0.9), samples.Max(), studyFiles.Length, bytes, Environment.ProcessorCount));
+                answers, Stats.Percentile(samples, 0.9), samples.Max(), studyFiles.Length, bytes, Environment.ProcessorCount));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "answer-latency cards={0} fresh={1} p50_ms={2:F3} p95_ms={3:F3} floor_ms={4:F3} ratio={5:F2}",
-                cards, fresh ? "true" : "false", p50, Percentile(samples, 0.95), floor, p50 / floor));
+                cards, fresh ? "true" : "false", p50, Stats.Percentile(samples, 0.95), floor, p50 / floor));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start cards={0}{4} ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
                 cards, startMs, readFloor, startMs / readFloor, unstudied ? " unstudied=true" : ""));
             var startFloor = Median(startFloors);
@@ -202,19 +202,6 @@ public sealed class AnswerBench : IBenchScenario
         SaveManager.User.Write(user);
     }
 
-    private static double Median(List<double> values) => Percentile(values, 0.5);
+    private static double Median(List<double> values) => Stats.Percentile(values, 0.5);
 
-    private static double Percentile(List<double> values, double q)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        var index = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[index];
-    }
-
-    private sealed class BenchUser : IStudyUserSource
-    {
-        public string GetUserId() => UserId;
-        public bool IsGuest => true;
-        public string UniversityId => "";
-    }
 }

@@ -38,7 +38,7 @@ public sealed class DecksBench : IBenchScenario
         try
         {
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root });
-            StudyServices.User = new BenchUser();
+            StudyServices.User = new BenchUser(UserId);
             var setup = Stopwatch.StartNew();
             var fresh = args.Contains("--fresh");
             for (var d = 0; d < decks; d++) BuildDeck((uint)(10 + d), cards, d, fresh);
@@ -135,10 +135,4 @@ public sealed class DecksBench : IBenchScenario
         SaveManager.User.Write(user);
     }
 
-    private sealed class BenchUser : IStudyUserSource
-    {
-        public string GetUserId() => UserId;
-        public bool IsGuest => true;
-        public string UniversityId => "";
-    }
 }

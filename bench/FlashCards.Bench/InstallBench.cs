@@ -15,6 +15,7 @@ namespace FlashCards.Bench;
 /// the my-decks screen loading the installed deck. Prints the time of each frame's own work.</summary>
 public sealed class InstallBench : IBenchScenario
 {
+    private const string InstallUser = "anon_bench";
     private const string GameId = "flashcards-bench";
     private const uint DeckId = 900;
 
@@ -63,7 +64,7 @@ public sealed class InstallBench : IBenchScenario
         });
         Log.ConsoleEnabled = false;
         using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = dataFolder });
-        StudyServices.User = new BenchUser();
+        StudyServices.User = new BenchUser(InstallUser);
         var manager = DownloadManager.Instance!;
         var outcome = "";
         manager.onCompleteDeckDownload += (_, _) => outcome = "installed";
@@ -91,7 +92,7 @@ public sealed class InstallBench : IBenchScenario
         listFrames.RunUntil(host, () => !screen.viewDeckList!.IsLoadingDecks, maxWallSeconds: 900);
         Log.ConsoleEnabled = true;
 
-        var stored = SaveManager.Deck.Exists(BenchUser.ID, DeckId) ? SaveManager.Deck.Read(BenchUser.ID, DeckId).cardIndex.Length : 0;
+        var stored = SaveManager.Deck.Exists(InstallUser, DeckId) ? SaveManager.Deck.Read(InstallUser, DeckId).cardIndex.Length : 0;
         Console.WriteLine($"round {round}: {outcome}, {stored}/{cards} cards and {pictures} pictures in {clock.Elapsed.TotalSeconds:F2} s, " +
                           $"{stored / clock.Elapsed.TotalSeconds:F0} cards per second, {frames} frames " +
                           $"({clock.Elapsed.TotalMilliseconds / Math.Max(1, frames):F2} ms a frame)");
@@ -155,11 +156,4 @@ public sealed class InstallBench : IBenchScenario
         return new Texture(w, h, pixels);
     }
 
-    private sealed class BenchUser : IStudyUserSource
-    {
-        public const string ID = "anon_bench";
-        public string GetUserId() => ID;
-        public bool IsGuest => true;
-        public string UniversityId => "";
-    }
 }

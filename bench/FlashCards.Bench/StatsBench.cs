@@ -37,7 +37,7 @@ public sealed class StatsBench : IBenchScenario
         try
         {
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root }, width: 1080, height: 1920);
-            StudyServices.User = new BenchUser();
+            StudyServices.User = new BenchUser(UserId);
             var setup = Stopwatch.StartNew();
             Build(root, decks, cards, history);
             Console.WriteLine($"{decks} decks of {cards} cards and {history} answers built in {setup.Elapsed.TotalSeconds:F1} s");
@@ -109,7 +109,7 @@ public sealed class StatsBench : IBenchScenario
                 StudyStatistics.Compute(UserId, scope);
                 computes.Add(clock.Elapsed.TotalMilliseconds);
             }
-            Console.WriteLine($"parts p50: study_records_ms={Percentile(records, 0.5):F1} history_ms={Percentile(reads, 0.5):F1} compute_all_ms={Percentile(computes, 0.5):F1}");
+            Console.WriteLine($"parts p50: study_records_ms={Stats.Percentile(records, 0.5):F1} history_ms={Stats.Percentile(reads, 0.5):F1} compute_all_ms={Stats.Percentile(computes, 0.5):F1}");
 
             var studyFiles = Directory.GetFiles(Path.Combine(root, "Users", UserId, "Study"), "*.scard");
             var historyFile = Path.Combine(root, "Users", UserId, "Study", "history.log");
@@ -123,10 +123,10 @@ public sealed class StatsBench : IBenchScenario
                 clock.Stop();
                 if (i >= warmUp) floors.Add(clock.Elapsed.TotalMilliseconds);
             }
-            var p50 = Percentile(samples, 0.5);
-            var floor = Percentile(floors, 0.5);
+            var p50 = Stats.Percentile(samples, 0.5);
+            var floor = Stats.Percentile(floors, 0.5);
             Console.WriteLine($"decks_tab_load_ms={decksLoad:F1} cold_open_ms={cold:F1} (first opening with nothing kept)");
-            Console.WriteLine($"runs={runs} first_open_ms={first:F1} p90_ms={Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
+            Console.WriteLine($"runs={runs} first_open_ms={first:F1} p90_ms={Stats.Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "stats-open decks={0} cards={1} history={2} p50_ms={3:F1} floor_ms={4:F1} ratio={5:F2}",
                 decks, cards, history, p50, floor, p50 / floor));
             return 0;
@@ -185,17 +185,4 @@ public sealed class StatsBench : IBenchScenario
         }
     }
 
-    private static double Percentile(List<double> values, double q)
-    {
-        var sorted = values.OrderBy(v => v).ToArray();
-        var index = Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[index];
-    }
-
-    private sealed class BenchUser : IStudyUserSource
-    {
-        public string GetUserId() => UserId;
-        public bool IsGuest => true;
-        public string UniversityId => "";
-    }
 }
