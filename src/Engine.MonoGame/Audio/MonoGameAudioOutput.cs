@@ -37,14 +37,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (_disposed || interleavedStereo.IsEmpty) return;
-        var length = interleavedStereo.Length * 2;
-        if (_bytes.Length < length) _bytes = new byte[length];
-        for (var i = 0; i < interleavedStereo.Length; i++)
-        {
-            var v = WavCodec.ToPcm16(interleavedStereo[i]);
-            _bytes[i * 2] = (byte)v;
-            _bytes[i * 2 + 1] = (byte)(v >> 8);
-        }
+        var length = WavCodec.ToPcm16Bytes(interleavedStereo, ref _bytes);
         // the buffer's bytes are copied into the device's own buffer here, so ours can be reused
         _instance.SubmitBuffer(_bytes, 0, length);
         _pendingSizes.Enqueue(interleavedStereo.Length / 2);

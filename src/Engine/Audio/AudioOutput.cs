@@ -85,14 +85,7 @@ public sealed class WavFileOutput : IAudioOutput
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (_disposed || interleavedStereo.IsEmpty) return;
-        var length = interleavedStereo.Length * 2;
-        if (_bytes.Length < length) _bytes = new byte[length];
-        for (var i = 0; i < interleavedStereo.Length; i++)
-        {
-            var v = WavCodec.ToPcm16(interleavedStereo[i]);
-            _bytes[i * 2] = (byte)v;
-            _bytes[i * 2 + 1] = (byte)(v >> 8);
-        }
+        var length = WavCodec.ToPcm16Bytes(interleavedStereo, ref _bytes);
         _file.Write(_bytes, 0, length);
         var frames = interleavedStereo.Length / 2;
         FramesWritten += frames;

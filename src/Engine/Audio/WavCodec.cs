@@ -123,6 +123,16 @@ public static class WavCodec
         return (short)MathF.Round(v);
     }
 
+    /// <summary>Samples as 16-bit little-endian PCM into <paramref name="bytes"/>, grown when too small; the byte count.</summary>
+    public static int ToPcm16Bytes(ReadOnlySpan<float> samples, ref byte[] bytes)
+    {
+        var length = samples.Length * 2;
+        if (bytes.Length < length) bytes = new byte[length];
+        for (var i = 0; i < samples.Length; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), ToPcm16(samples[i]));
+        return length;
+    }
+
     private static bool Tag(byte[] bytes, int at, string tag) =>
         at + 4 <= bytes.Length && bytes[at] == tag[0] && bytes[at + 1] == tag[1] && bytes[at + 2] == tag[2] && bytes[at + 3] == tag[3];
 }
