@@ -47,15 +47,36 @@ public sealed class ViewOverlay : Singleton<ViewOverlay>
     }
 }
 
-/// <summary>The header: the profile button and the close button that leads back to the welcome message.</summary>
+/// <summary>The header: the profile button and the close button that leads back to the welcome message.
+/// Escape, when nothing above the screen takes it, presses the close button as a click would.</summary>
 public sealed class HeaderManager : Behaviour
 {
     public Button? profileButton;
     public Button? closeButton;
+    private EventSystem? _events;
 
     protected override void Awake()
     {
         closeButton?.OnClick.AddListener(OnCanvasCloseButton);
+    }
+
+    protected override void OnEnable()
+    {
+        _events = EventSystem.Current;
+        if (_events != null) _events.Back += OnBack;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_events != null) _events.Back -= OnBack;
+        _events = null;
+    }
+
+    private void OnBack()
+    {
+        // a page in the browser has its own back on Escape
+        if (GameObject.FindObjectsOfType<Engine.Web.BrowserView>().Any(b => b.IsActiveAndEnabled)) return;
+        closeButton?.Press();
     }
 
     public void OnCanvasCloseButton() => EventsManager.RaiseEvtCloseButton();

@@ -137,6 +137,30 @@ public sealed class MainScreenTests : IDisposable
     }
 
     [Fact]
+    public void Escape_presses_the_close_button_and_asks_first_during_a_session()
+    {
+        Tabs.cardPlayable = () => true;
+        Tabs.OnTabQuestionAnswer();
+        _world.Host.Step();
+        _world.Host.PressKey(Key.Escape);
+        _world.Host.RunSeconds(0.5);
+        Assert.True(_world.Visible(TabsManager.LEAVE_TEXT));
+        // the next Escape closes the question, as "Non" does
+        _world.Host.PressKey(Key.Escape);
+        _world.Host.RunSeconds(0.5);
+        Assert.False(_world.Visible(TabsManager.LEAVE_TEXT));
+        Assert.Equal(TabSelect.TAB_QUESTION_ANSWER, Tabs.currentTab);
+
+        Tabs.cardPlayable = () => false;
+        _world.Host.PressKey(Key.Escape);
+        Assert.Equal(TabSelect.TAB_NONE, Tabs.currentTab);
+        Assert.True(ViewOverlay.Instance!.welcomeMessage!.ActiveInHierarchy);
+        // nothing left to close: Escape does nothing more
+        _world.Host.PressKey(Key.Escape);
+        Assert.Equal(TabSelect.TAB_NONE, Tabs.currentTab);
+    }
+
+    [Fact]
     public void Leaving_the_question_screen_asks_only_while_a_card_is_playable()
     {
         var playable = true;
