@@ -15,6 +15,7 @@ public sealed class AudioSystem
     private double _owedFrames;
     private float[] _buffer = Array.Empty<float>();
     private bool _driverMade;
+    private readonly PeakLimiter _limiter = new();
 
     private AudioSystem() { }
 
@@ -78,7 +79,7 @@ public sealed class AudioSystem
         var audible = AudibleSources();
         foreach (var source in _sources.ToArray())
             if (!source.IsDestroyed) source.Render(mix, frames, audible.Contains(source));
-        for (var i = 0; i < mix.Length; i++) mix[i] = Math.Clamp(mix[i], -1f, 1f);
+        _limiter.Process(mix);
         FramesMixed += frames;
         try
         {
