@@ -49,6 +49,16 @@ public sealed class CrashConsistencyTests
                     Assert.False(SaveManager.CardStudy.Exists(U, StudiedCard(w)), at + ": no study record of the old user");
                 }
             }),
+        ["erase during first launch"] = new(_ => { },
+            (w, seam) => EraseMidInstall(w, seam, () => SaveManager.User.Read(U)),
+            (w, at) => Assert.True(w.User.deckIndex.Order().SequenceEqual(CrashWorld.Packaged), at + ": the packaged decks")),
+        ["erase during resumed pre-installation"] = new(InterruptedPreinstall,
+            (w, seam) => EraseMidInstall(w, seam, () => SaveManager.User.Read(U)),
+            (w, at) =>
+            {
+                Assert.True(w.User.deckIndex.Order().SequenceEqual(CrashWorld.Packaged), at + ": the packaged decks");
+                if (SaveManager.CardStudy.Exists(U, StudiedCard(w))) AssertStudyKept(w, at);
+            }),
         ["profile add"] = new(Studied, (_, _) => SaveManager.User.Read(U).TryAddProfile("Intensif", out _), (w, at) => AssertStudyKept(w, at)),
         ["profile rename"] = new(WithProfile, (_, _) => SaveManager.User.Read(U).TryRenameProfile(1, "Examens"), (w, at) => AssertStudyKept(w, at)),
         ["profile change"] = new(WithProfile, (_, _) => SaveManager.User.Read(U).TryChangeProfile(205, 1), (w, at) => AssertStudyKept(w, at)),
@@ -185,6 +195,27 @@ public sealed class CrashConsistencyTests
     {
         var study = SaveManager.CardStudy.Read(U, StudiedCard(w));
         Assert.True(study.seenTime == 4 && study.LastSeenDateTime == w.Now.AddDays(-1), at + ": yesterday's answer kept");
+    }
+
+    /// <summary>A studied user whose pre-installation stopped after its first deck: the next read resumes it.</summary>
+    private static void InterruptedPreinstall(CrashWorld w)
+    {
+        Studied(w);
+        SaveManager.DeleteDeck(U, 205);
+        SaveManager.PreinstallProgress.Write(new PreinstallProgressSave { userId = U, handledDecks = { 101 } });
+    }
+
+    /// <summary>Starts a pre-installation, then erases the user while the second packaged deck is being written.</summary>
+    private static void EraseMidInstall(CrashWorld w, CrashSeam seam, Action start)
+    {
+        start();
+        w.Host!.RunUntil(() => seam.Crashed || seam.Commits.Any(c => c.Contains("/Decks/205/", StringComparison.Ordinal)), maxFrames: 5000);
+        if (!seam.Crashed)
+        {
+            Assert.NotNull(GameObject.FindObjectOfType<DeckPreInstaller>(includeInactive: true));
+            SaveManager.EraseUser(U);
+        }
+        RunUntilQuiet(w, seam, () => { });
     }
 
     private static void RunUntilQuiet(CrashWorld w, CrashSeam seam, Action start)
