@@ -3,6 +3,7 @@ using Data;
 using Engine;
 using FlashCards.Data;
 using Managers;
+using Newtonsoft.Json.Linq;
 using Norvane.FlashCards.Save;
 using Norvane.SaveTools;
 using Xunit.Abstractions;
@@ -28,10 +29,11 @@ public sealed class CrashConsistencyTests
         ["deck download"] = new(Studied, (w, seam) => w.Run(Install(w, w.DeckText(101, Extra)), seam),
             (w, at) => AssertStudyKept(w, at)),
         ["deck update"] = new(w => { Studied(w); w.Run(Install(w, w.DeckText(101, Extra))); },
-            (w, seam) => w.Run(Install(w, w.DeckText(101, Extra, version: "9", question: "Nouvelle question ?")), seam),
+            (w, seam) => w.Run(Install(w, UpdatedDeckText(w)), seam),
             (w, at) =>
             {
                 Assert.Contains(Extra, w.User.deckIndex);
+                AssertWholeVersion(w, at);
                 AssertStudyKept(w, at);
             }),
         ["deck deletion"] = new(w => { Studied(w); w.Run(Install(w, w.DeckText(101, Extra))); },
@@ -153,6 +155,27 @@ public sealed class CrashConsistencyTests
         _output.WriteLine(name + ": " + commits + " crash points");
     }
 
+    [Fact]
+    public void An_update_that_fails_among_its_cards_is_undone_in_the_same_run()
+    {
+        using var world = new CrashWorld();
+        world.Start();
+        Studied(world);
+        world.Run(Install(world, world.DeckText(101, Extra)));
+        var deck = JObject.Parse(UpdatedDeckText(world));
+        // the added card comes last and its picture is nowhere: the cards before it are already replaced
+        deck["cards"]![AddedCard.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["picture"] = "absente.png";
+        var failures = new List<string>();
+        DownloadManager.Instance!.onFailDeckDownload += failures.Add;
+        world.Run(Install(world, deck.ToString()));
+
+        Assert.Equal(new[] { DownloadManager.DOWNLOAD_IMAGE }, failures);
+        Assert.False(SaveManager.Deck.Read(U, Extra).version.StartsWith('9'));
+        AssertWholeVersion(world, "after the failed update");
+        Assert.Empty(DeckUpdate.Open(U));
+        world.Stop();
+    }
+
     private static void CheckNextLaunch(CrashWorld world, Operation operation, string at)
     {
         world.Start();
@@ -179,6 +202,34 @@ public sealed class CrashConsistencyTests
         study.LastSeenDateTime = w.Now.AddDays(-1);
         SaveManager.CardStudy.Write(U, study);
         SaveManager.DeckStudy.Read(U, 205);
+    }
+
+    private const string NewQuestion = "Nouvelle question ?";
+    private const uint AddedCard = 101900;
+
+    /// <summary>Version 9 of the extra deck: every question changed, and a card added.</summary>
+    private static string UpdatedDeckText(CrashWorld w)
+    {
+        var deck = JObject.Parse(w.DeckText(101, Extra, version: "9", question: NewQuestion));
+        var cards = (JObject)deck["cards"]!;
+        var added = (JObject)cards.Properties().First(p => !p.Value.ToString().Contains(".png")).Value.DeepClone();
+        added["id"] = AddedCard;
+        cards[AddedCard.ToString(System.Globalization.CultureInfo.InvariantCulture)] = added;
+        return deck.ToString();
+    }
+
+    /// <summary>The extra deck is wholly at one version: its deck file's, with exactly its cards' files.</summary>
+    private static void AssertWholeVersion(CrashWorld w, string at)
+    {
+        var deck = SaveManager.Deck.Read(U, Extra);
+        var updated = deck.version.StartsWith('9');
+        foreach (var cardId in deck.cardIndex)
+            Assert.True((SaveManager.Card.Read(U, Extra, cardId).frontFace.text[1] == NewQuestion) == updated,
+                at + ": card " + cardId + " at the version of deck file " + deck.version);
+        Assert.True(deck.cardIndex.Contains(AddedCard) == updated, at + ": added card listed only after the update");
+        var files = Directory.EnumerateFiles(w.DataPath + "/Users/" + U + "/Decks/" + Extra, "*.card")
+            .Select(f => uint.Parse(Path.GetFileNameWithoutExtension(f))).Order();
+        Assert.True(files.SequenceEqual(deck.cardIndex.Order()), at + ": card files " + string.Join(",", files) + " against the deck's cards");
     }
 
     private static void WithProfile(CrashWorld w)
@@ -234,6 +285,8 @@ public sealed class CrashConsistencyTests
         Assert.True(!Directory.EnumerateFiles(data, "*.tmp", SearchOption.AllDirectories).Any(), at + ": temporary files left");
         Assert.True(!Directory.EnumerateDirectories(data, "*.del", SearchOption.AllDirectories).Any(), at + ": deleted folders left");
         Assert.False(SaveManager.PreinstallProgress.Exists(U), at + ": pre-installation left unfinished");
+        Assert.False(Directory.Exists(data + "/Users/" + U + "/TempDeck") && Directory.EnumerateFileSystemEntries(data + "/Users/" + U + "/TempDeck").Any(),
+            at + ": deck update left unfinished");
 
         var local = SaveUtils.ReadSync<LocalSave>(SaveManager.PATH_LOCAL);
         Assert.Contains(U, local.userIndex);
