@@ -106,6 +106,15 @@ public sealed class CrashConsistencyTests
                 session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 5000);
             },
             (w, at) => { }),
+        ["answer after stamps flushed today"] = new(StampsFlushedToday, (w, _) =>
+            {
+                var session = GameDataManager.Instance!;
+                session.OnPlayDeck(101);
+                var card = SaveUtils.ReadSync<CardStudySave>(SaveManager.CardStudy.GetPath(U, session.currentCardId));
+                Assert.True(card.seenTime == 0 && card.LastSeenDateTime >= w.Now.Date, "the card answered bears a stamp of today");
+                session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 5000);
+            },
+            (w, at) => { }),
     };
 
     public static TheoryData<string> OperationNames => new(Operations.Keys);
@@ -230,6 +239,25 @@ public sealed class CrashConsistencyTests
         var files = Directory.EnumerateFiles(w.DataPath + "/Users/" + U + "/Decks/" + Extra, "*.card")
             .Select(f => uint.Parse(Path.GetFileNameWithoutExtension(f))).Order();
         Assert.True(files.SequenceEqual(deck.cardIndex.Order()), at + ": card files " + string.Join(",", files) + " against the deck's cards");
+    }
+
+    /// <summary>A session earlier today put ordering stamps of today on the deck's unseen new cards, on disk.</summary>
+    private static void StampsFlushedToday(CrashWorld w)
+    {
+        Studied(w);
+        // the card studied yesterday is not due: the session opens on a new card
+        var review = SaveManager.CardStudy.Read(U, StudiedCard(w));
+        review.currentInterval = 10 * 1440;
+        SaveManager.CardStudy.Write(U, review);
+        var now = w.Now;
+        w.Now = now.AddHours(-2);
+        GameDataManager.Instance!.OnPlayDeck(101);
+        GameDataManager.Instance!.EndSession();
+        Assert.Equal(0, SaveManager.CardStudy.FlushLater());
+        w.Now = now;
+        var stamped = SaveManager.Deck.Read(U, 101).cardIndex.Select(c => SaveUtils.ReadSync<CardStudySave>(SaveManager.CardStudy.GetPath(U, c)))
+            .Count(c => c.seenTime == 0 && c.LastSeenDateTime >= now.Date);
+        Assert.True(stamped > 0, "stamps of today on disk");
     }
 
     private static void WithProfile(CrashWorld w)
