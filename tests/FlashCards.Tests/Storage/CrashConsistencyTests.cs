@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Data;
 using Engine;
+using FlashCards.Controller;
 using FlashCards.Data;
 using Managers;
 using Newtonsoft.Json.Linq;
@@ -289,12 +290,20 @@ public sealed class CrashConsistencyTests
     {
         start();
         w.Host!.RunUntil(() => seam.Crashed || seam.Commits.Any(c => c.Contains("/Decks/205/", StringComparison.Ordinal)), maxFrames: 5000);
-        if (!seam.Crashed)
+        if (seam.Crashed)
         {
-            Assert.NotNull(GameObject.FindObjectOfType<DeckPreInstaller>(includeInactive: true));
-            SaveManager.EraseUser(U);
+            RunUntilQuiet(w, seam, () => { });
+            return;
         }
+        Assert.NotNull(GameObject.FindObjectOfType<DeckPreInstaller>(includeInactive: true));
+        var applied = 0;
+        EventsManager.EvtPreInstalledDecksApplied += () => applied++;
+        SaveManager.EraseUser(U);
         RunUntilQuiet(w, seam, () => { });
+        if (seam.Crashed) return;
+        // one installation went on, into the fresh user, and gave the clock back when it ended
+        Assert.Equal(1, applied);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     private static void RunUntilQuiet(CrashWorld w, CrashSeam seam, Action start)
