@@ -39,6 +39,10 @@ public sealed class DeckPreInstaller : Behaviour
         try
         {
             var template = Template;
+            // one installation per user: after an erase the new user's replaces the one under way, whose
+            // files left with the erased folder and whose remaining steps would write into the new one
+            foreach (var running in GameObject.FindObjectsOfType<DeckPreInstaller>(includeInactive: true))
+                if (running._userId == userId) running.Abandon();
             var holder = new GameObject(TEMPLATE);
             GameObject.DontDestroyOnLoad(holder);
             var installer = holder.AddComponent<DeckPreInstaller>();
@@ -53,13 +57,33 @@ public sealed class DeckPreInstaller : Behaviour
         }
     }
 
-    public void Install(string userId) => StartRoutine(Installation(userId));
+    private string? _userId;
+    private DownloadManager? _listened;
+
+    public void Install(string userId)
+    {
+        _userId = userId;
+        StartRoutine(Installation(userId));
+    }
+
+    /// <summary>Stops at once, with the installation of the deck under way: nothing more is written.</summary>
+    private void Abandon()
+    {
+        Log.Warning("DeckPreInstaller ■ installation for " + _userId + " replaced by a new one");
+        StopAllRoutines();
+        if (_listened != null) _listened.onFailDeckDownload -= LogFailure;
+        _listened = null;
+        _userId = null;
+        Time.TimeScale = 1;
+        GameObject.Destroy(GameObject);
+    }
 
     private IEnumerator Installation(string userId)
     {
         Time.TimeScale = 0;
         var manager = DownloadManager.Instance!;
         manager.onFailDeckDownload += LogFailure;
+        _listened = manager;
         try
         {
             var language = LocalizationManager.Instance!.CurrentLanguageID;
@@ -77,6 +101,7 @@ public sealed class DeckPreInstaller : Behaviour
         finally
         {
             manager.onFailDeckDownload -= LogFailure;
+            _listened = null;
             Time.TimeScale = 1;
         }
         EventsManager.RaiseEvtPreInstalledDecksApplied();

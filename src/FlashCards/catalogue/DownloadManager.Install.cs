@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Data;
 using Engine;
 using FlashCards.Data;
@@ -14,6 +15,20 @@ public partial class DownloadManager
     /// localisation file, the deck file and the user's deck index, in that order, one frame after each step. A failed
     /// step raises its reason code and stops; what was written stays.</summary>
     public IEnumerator DeserializeAndSaveFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader)
+    {
+        var update = new StrongBox<DeckUpdate?>();
+        try
+        {
+            yield return InstallFullDeck(userId, jsonString, languageId, imageDownloader, update);
+        }
+        finally
+        {
+            // an update that stopped short is undone at once; a finished one drops the cards it replaced
+            update.Value?.End();
+        }
+    }
+
+    private IEnumerator InstallFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader, StrongBox<DeckUpdate?> update)
     {
         // 1. the user's record
         try
@@ -44,6 +59,16 @@ public partial class DownloadManager
         catch (Exception e)
         {
             Fail(SERVER_DATA_READ, e);
+            yield break;
+        }
+        // an installed deck is updated as a whole: the cards it replaces are kept until the new deck file is written
+        try
+        {
+            update.Value = DeckUpdate.Begin(userId, fullDeck.id);
+        }
+        catch (Exception e)
+        {
+            Fail(DECK_DATA_WRITE, e);
             yield break;
         }
         var cardIds = new List<uint>();
@@ -86,6 +111,7 @@ public partial class DownloadManager
 
             try
             {
+                update.Value?.KeepCard(card.cardId);
                 SaveManager.Card.Write(userId, fullDeck.id, card);
             }
             catch (Exception e)

@@ -215,5 +215,16 @@ public static class FileUtils
         Directory.Move(full, target);
     }
 
+    /// <summary>Moves a file in one step (same file system), replacing any file at the new path.</summary>
+    public static void FileMove(string path, string newPath)
+    {
+        var full = FullPath(path);
+        var target = ValidatePath(newPath);
+        // the record leaves its path, like a removal
+        RemovalCount++;
+        AtomicFile.Committing(full);
+        File.Move(full, target, overwrite: true);
+    }
+
     internal static string Decimal(uint value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -162,4 +162,12 @@ namespace Norvane.FlashCards.Save
         /// <summary>Packaged decks already handled (installed or failed), never installed again.</summary>
         public List<uint> handledDecks = new();
     }
+
+    /// <summary>An update of an installed deck under way: the deck file as it was before (its SHA-256, in hex),
+    /// in a file of its own beside the card files the update replaced.</summary>
+    public class DeckUpdateSave
+    {
+        public uint deckId;
+        public string deckFileHash = "";
+    }
 }

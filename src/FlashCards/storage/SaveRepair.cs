@@ -126,6 +126,7 @@ public static partial class SaveRepair
         var trash = new List<string>();
         try
         {
+            RepairDeckUpdates(userId);
             changed |= RepairDecks(userId, user, trash);
             changed |= RepairStudyIndexes(userId, user);
             changed |= RepairProfiles(userId, user);
@@ -178,6 +179,16 @@ public static partial class SaveRepair
             }
         }
         return changed;
+    }
+
+    // An update of an installed deck that was interrupted: its deck file says whether it got through.
+    private static void RepairDeckUpdates(string userId)
+    {
+        foreach (var deckId in DeckUpdate.Open(userId))
+        {
+            Log.Warning(LOG_TAG + "ending the interrupted update of deck " + deckId);
+            DeckUpdate.Repair(userId, deckId);
+        }
     }
 
     private static bool IsCompleteDeck(string userId, uint deckId)

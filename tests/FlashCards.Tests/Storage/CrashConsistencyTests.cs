@@ -1,8 +1,10 @@
 using System.Text.RegularExpressions;
 using Data;
 using Engine;
+using FlashCards.Controller;
 using FlashCards.Data;
 using Managers;
+using Newtonsoft.Json.Linq;
 using Norvane.FlashCards.Save;
 using Norvane.SaveTools;
 using Xunit.Abstractions;
@@ -28,10 +30,11 @@ public sealed class CrashConsistencyTests
         ["deck download"] = new(Studied, (w, seam) => w.Run(Install(w, w.DeckText(101, Extra)), seam),
             (w, at) => AssertStudyKept(w, at)),
         ["deck update"] = new(w => { Studied(w); w.Run(Install(w, w.DeckText(101, Extra))); },
-            (w, seam) => w.Run(Install(w, w.DeckText(101, Extra, version: "9", question: "Nouvelle question ?")), seam),
+            (w, seam) => w.Run(Install(w, UpdatedDeckText(w)), seam),
             (w, at) =>
             {
                 Assert.Contains(Extra, w.User.deckIndex);
+                AssertWholeVersion(w, at);
                 AssertStudyKept(w, at);
             }),
         ["deck deletion"] = new(w => { Studied(w); w.Run(Install(w, w.DeckText(101, Extra))); },
@@ -48,6 +51,16 @@ public sealed class CrashConsistencyTests
                     Assert.True(user.deckIndex.Order().SequenceEqual(CrashWorld.Packaged), at + ": a fresh user has the packaged decks");
                     Assert.False(SaveManager.CardStudy.Exists(U, StudiedCard(w)), at + ": no study record of the old user");
                 }
+            }),
+        ["erase during first launch"] = new(_ => { },
+            (w, seam) => EraseMidInstall(w, seam, () => SaveManager.User.Read(U)),
+            (w, at) => Assert.True(w.User.deckIndex.Order().SequenceEqual(CrashWorld.Packaged), at + ": the packaged decks")),
+        ["erase during resumed pre-installation"] = new(InterruptedPreinstall,
+            (w, seam) => EraseMidInstall(w, seam, () => SaveManager.User.Read(U)),
+            (w, at) =>
+            {
+                Assert.True(w.User.deckIndex.Order().SequenceEqual(CrashWorld.Packaged), at + ": the packaged decks");
+                if (SaveManager.CardStudy.Exists(U, StudiedCard(w))) AssertStudyKept(w, at);
             }),
         ["profile add"] = new(Studied, (_, _) => SaveManager.User.Read(U).TryAddProfile("Intensif", out _), (w, at) => AssertStudyKept(w, at)),
         ["profile rename"] = new(WithProfile, (_, _) => SaveManager.User.Read(U).TryRenameProfile(1, "Examens"), (w, at) => AssertStudyKept(w, at)),
@@ -91,6 +104,15 @@ public sealed class CrashConsistencyTests
             {
                 var session = GameDataManager.Instance!;
                 session.OnPlayDeck(101);
+                session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 5000);
+            },
+            (w, at) => { }),
+        ["answer after stamps flushed today"] = new(StampsFlushedToday, (w, _) =>
+            {
+                var session = GameDataManager.Instance!;
+                session.OnPlayDeck(101);
+                var card = SaveUtils.ReadSync<CardStudySave>(SaveManager.CardStudy.GetPath(U, session.currentCardId));
+                Assert.True(card.seenTime == 0 && card.LastSeenDateTime >= w.Now.Date, "the card answered bears a stamp of today");
                 session.UpdateCurrentCardAndDeck(PlayerAnswer.GOOD, 5000);
             },
             (w, at) => { }),
@@ -143,6 +165,27 @@ public sealed class CrashConsistencyTests
         _output.WriteLine(name + ": " + commits + " crash points");
     }
 
+    [Fact]
+    public void An_update_that_fails_among_its_cards_is_undone_in_the_same_run()
+    {
+        using var world = new CrashWorld();
+        world.Start();
+        Studied(world);
+        world.Run(Install(world, world.DeckText(101, Extra)));
+        var deck = JObject.Parse(UpdatedDeckText(world));
+        // the added card comes last and its picture is nowhere: the cards before it are already replaced
+        deck["cards"]![AddedCard.ToString(System.Globalization.CultureInfo.InvariantCulture)]!["picture"] = "absente.png";
+        var failures = new List<string>();
+        DownloadManager.Instance!.onFailDeckDownload += failures.Add;
+        world.Run(Install(world, deck.ToString()));
+
+        Assert.Equal(new[] { DownloadManager.DOWNLOAD_IMAGE }, failures);
+        Assert.False(SaveManager.Deck.Read(U, Extra).version.StartsWith('9'));
+        AssertWholeVersion(world, "after the failed update");
+        Assert.Empty(DeckUpdate.Open(U));
+        world.Stop();
+    }
+
     private static void CheckNextLaunch(CrashWorld world, Operation operation, string at)
     {
         world.Start();
@@ -171,6 +214,53 @@ public sealed class CrashConsistencyTests
         SaveManager.DeckStudy.Read(U, 205);
     }
 
+    private const string NewQuestion = "Nouvelle question ?";
+    private const uint AddedCard = 101900;
+
+    /// <summary>Version 9 of the extra deck: every question changed, and a card added.</summary>
+    private static string UpdatedDeckText(CrashWorld w)
+    {
+        var deck = JObject.Parse(w.DeckText(101, Extra, version: "9", question: NewQuestion));
+        var cards = (JObject)deck["cards"]!;
+        var added = (JObject)cards.Properties().First(p => !p.Value.ToString().Contains(".png")).Value.DeepClone();
+        added["id"] = AddedCard;
+        cards[AddedCard.ToString(System.Globalization.CultureInfo.InvariantCulture)] = added;
+        return deck.ToString();
+    }
+
+    /// <summary>The extra deck is wholly at one version: its deck file's, with exactly its cards' files.</summary>
+    private static void AssertWholeVersion(CrashWorld w, string at)
+    {
+        var deck = SaveManager.Deck.Read(U, Extra);
+        var updated = deck.version.StartsWith('9');
+        foreach (var cardId in deck.cardIndex)
+            Assert.True((SaveManager.Card.Read(U, Extra, cardId).frontFace.text[1] == NewQuestion) == updated,
+                at + ": card " + cardId + " at the version of deck file " + deck.version);
+        Assert.True(deck.cardIndex.Contains(AddedCard) == updated, at + ": added card listed only after the update");
+        var files = Directory.EnumerateFiles(w.DataPath + "/Users/" + U + "/Decks/" + Extra, "*.card")
+            .Select(f => uint.Parse(Path.GetFileNameWithoutExtension(f))).Order();
+        Assert.True(files.SequenceEqual(deck.cardIndex.Order()), at + ": card files " + string.Join(",", files) + " against the deck's cards");
+    }
+
+    /// <summary>A session earlier today put ordering stamps of today on the deck's unseen new cards, on disk.</summary>
+    private static void StampsFlushedToday(CrashWorld w)
+    {
+        Studied(w);
+        // the card studied yesterday is not due: the session opens on a new card
+        var review = SaveManager.CardStudy.Read(U, StudiedCard(w));
+        review.currentInterval = 10 * 1440;
+        SaveManager.CardStudy.Write(U, review);
+        var now = w.Now;
+        w.Now = now.AddHours(-2);
+        GameDataManager.Instance!.OnPlayDeck(101);
+        GameDataManager.Instance!.EndSession();
+        Assert.Equal(0, SaveManager.CardStudy.FlushLater());
+        w.Now = now;
+        var stamped = SaveManager.Deck.Read(U, 101).cardIndex.Select(c => SaveUtils.ReadSync<CardStudySave>(SaveManager.CardStudy.GetPath(U, c)))
+            .Count(c => c.seenTime == 0 && c.LastSeenDateTime >= now.Date);
+        Assert.True(stamped > 0, "stamps of today on disk");
+    }
+
     private static void WithProfile(CrashWorld w)
     {
         Studied(w);
@@ -185,6 +275,35 @@ public sealed class CrashConsistencyTests
     {
         var study = SaveManager.CardStudy.Read(U, StudiedCard(w));
         Assert.True(study.seenTime == 4 && study.LastSeenDateTime == w.Now.AddDays(-1), at + ": yesterday's answer kept");
+    }
+
+    /// <summary>A studied user whose pre-installation stopped after its first deck: the next read resumes it.</summary>
+    private static void InterruptedPreinstall(CrashWorld w)
+    {
+        Studied(w);
+        SaveManager.DeleteDeck(U, 205);
+        SaveManager.PreinstallProgress.Write(new PreinstallProgressSave { userId = U, handledDecks = { 101 } });
+    }
+
+    /// <summary>Starts a pre-installation, then erases the user while the second packaged deck is being written.</summary>
+    private static void EraseMidInstall(CrashWorld w, CrashSeam seam, Action start)
+    {
+        start();
+        w.Host!.RunUntil(() => seam.Crashed || seam.Commits.Any(c => c.Contains("/Decks/205/", StringComparison.Ordinal)), maxFrames: 5000);
+        if (seam.Crashed)
+        {
+            RunUntilQuiet(w, seam, () => { });
+            return;
+        }
+        Assert.NotNull(GameObject.FindObjectOfType<DeckPreInstaller>(includeInactive: true));
+        var applied = 0;
+        EventsManager.EvtPreInstalledDecksApplied += () => applied++;
+        SaveManager.EraseUser(U);
+        RunUntilQuiet(w, seam, () => { });
+        if (seam.Crashed) return;
+        // one installation went on, into the fresh user, and gave the clock back when it ended
+        Assert.Equal(1, applied);
+        Assert.Equal(1f, Time.TimeScale);
     }
 
     private static void RunUntilQuiet(CrashWorld w, CrashSeam seam, Action start)
@@ -203,6 +322,8 @@ public sealed class CrashConsistencyTests
         Assert.True(!Directory.EnumerateFiles(data, "*.tmp", SearchOption.AllDirectories).Any(), at + ": temporary files left");
         Assert.True(!Directory.EnumerateDirectories(data, "*.del", SearchOption.AllDirectories).Any(), at + ": deleted folders left");
         Assert.False(SaveManager.PreinstallProgress.Exists(U), at + ": pre-installation left unfinished");
+        Assert.False(Directory.Exists(data + "/Users/" + U + "/TempDeck") && Directory.EnumerateFileSystemEntries(data + "/Users/" + U + "/TempDeck").Any(),
+            at + ": deck update left unfinished");
 
         var local = SaveUtils.ReadSync<LocalSave>(SaveManager.PATH_LOCAL);
         Assert.Contains(U, local.userIndex);
