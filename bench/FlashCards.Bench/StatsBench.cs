@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Engine;
 using Engine.Hosting;
 using Engine.UI;
@@ -11,13 +12,15 @@ namespace FlashCards.Bench;
 
 /// <summary>Opening the statistics screen on every deck (D decks of N cards, a history of H answers): the figures
 /// computed from the stored records and the history, the charts filled and one frame laid out and drawn, against
-/// the floor of reading the same study files and the history raw.</summary>
+/// the floor of reading the same study files and the history raw. The process does what the application does
+/// before: the code warm-up of launch (unless --no-warm-up), then the decks tab; its first opening is the one a
+/// student waits for after launch. --keep DIR builds the data set for user --user in DIR, keeps it and stops.</summary>
 public sealed class StatsBench : IBenchScenario
 {
     private const string UserId = "bench";
 
     public string Name => "stats";
-    public string Usage => "stats [--decks D] [--cards N] [--history H] [--runs R]";
+    public string Usage => "stats [--decks D] [--cards N] [--history H] [--runs R] [--no-warm-up] [--keep DIR --user ID]";
 
     public int Run(string[] args)
     {
@@ -30,17 +33,23 @@ public sealed class StatsBench : IBenchScenario
             Console.Error.WriteLine("stats: --decks, --cards and --runs at least 1, --history at least 0");
             return 2;
         }
-        var root = Path.Combine(Path.GetTempPath(), "fc-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
         AppSettings.Configuration = AppSettings.FromValues(new Dictionary<string, string?> { ["Storage:KeyGeneratorSalt"] = "5F3A9C17E2B4D608" });
         Log.ConsoleEnabled = false;
+        var keep = Program.Option(args, "keep");
+        if (keep != null) return Keep(keep, Program.Option(args, "user") ?? UserId, decks, cards, history);
+        var root = Path.Combine(Path.GetTempPath(), "fc-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
         try
         {
             using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = root }, width: 1080, height: 1920);
             StudyServices.User = new BenchUser(UserId);
             var setup = Stopwatch.StartNew();
-            Build(root, decks, cards, history);
+            Build(root, UserId, decks, cards, history);
             Console.WriteLine($"{decks} decks of {cards} cards and {history} answers built in {setup.Elapsed.TotalSeconds:F1} s");
+
+            // launch: the application compiles its code in the background while the first screens show
+            var warmUp = args.Contains("--no-warm-up") ? null : CodeWarmUp.Start(typeof(ViewStatistics).Assembly, typeof(EngineRuntime).Assembly);
+            var warmUpClock = Stopwatch.StartNew();
 
             // the application's order: the decks tab loads at start, then the statistics are opened
             var decksCanvas = UIFactory.Canvas("Decks");
@@ -57,22 +66,35 @@ public sealed class StatsBench : IBenchScenario
             decksScreen.GameObject.SetActive(false);
             host.Step();
 
+            // a student reaches the statistics seconds after launch: by then the warm-up has ended
+            var warmUpMethods = warmUp?.GetAwaiter().GetResult() ?? 0;
+            var warmUpMs = warmUpClock.Elapsed.TotalMilliseconds;
+
             var canvas = UIFactory.Canvas("Bench");
             var view = StatisticsScreenBuilder.Build(canvas.RectTransform);
             view.ViewAwake();
             host.Step();
             var samples = new List<double>();
-            var warmUp = 3;
+            const int skipped = 3;
             // the first opening after the decks tab; later ones only read what changed
             var first = 0.0;
-            for (var i = 0; i < warmUp + runs; i++)
+            var firstCompiled = 0L;
+            var firstGcPause = 0.0;
+            for (var i = 0; i < skipped + runs; i++)
             {
+                var compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+                var pause = GC.GetTotalPauseDuration();
                 var clock = Stopwatch.StartNew();
                 view.ViewEnable();
                 host.Step();
                 clock.Stop();
-                if (i == 0) first = clock.Elapsed.TotalMilliseconds;
-                if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
+                if (i == 0)
+                {
+                    first = clock.Elapsed.TotalMilliseconds;
+                    firstCompiled = JitInfo.GetCompiledMethodCount(currentThread: true) - compiled;
+                    firstGcPause = (GC.GetTotalPauseDuration() - pause).TotalMilliseconds;
+                }
+                if (i >= skipped) samples.Add(clock.Elapsed.TotalMilliseconds);
             }
             var figures = view.Figures!;
             if (figures.CardCount != decks * cards)
@@ -115,18 +137,22 @@ public sealed class StatsBench : IBenchScenario
             var historyFile = Path.Combine(root, "Users", UserId, "Study", "history.log");
             var floors = new List<double>();
             long bytes = 0;
-            for (var i = 0; i < warmUp + runs; i++)
+            for (var i = 0; i < skipped + runs; i++)
             {
                 var clock = Stopwatch.StartNew();
                 foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
                 if (File.Exists(historyFile)) bytes += File.ReadAllBytes(historyFile).Length;
                 clock.Stop();
-                if (i >= warmUp) floors.Add(clock.Elapsed.TotalMilliseconds);
+                if (i >= skipped) floors.Add(clock.Elapsed.TotalMilliseconds);
             }
             var p50 = Stats.Percentile(samples, 0.5);
             var floor = Stats.Percentile(floors, 0.5);
-            Console.WriteLine($"decks_tab_load_ms={decksLoad:F1} cold_open_ms={cold:F1} (first opening with nothing kept)");
-            Console.WriteLine($"runs={runs} first_open_ms={first:F1} p90_ms={Stats.Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
+            Console.WriteLine(warmUp == null
+                ? "warm_up=none (--no-warm-up)"
+                : $"warm_up_ms={warmUpMs:F0} methods={warmUpMethods} (at launch, in the background; ended before the first opening)");
+            Console.WriteLine($"first_open_ms={first:F1} methods_compiled={firstCompiled} gc_pause_ms={firstGcPause:F1} (the first opening after launch and the decks tab)");
+            Console.WriteLine($"decks_tab_load_ms={decksLoad:F1} cold_open_ms={cold:F1} (an opening with nothing kept, code compiled)");
+            Console.WriteLine($"runs={runs} warm_p50_ms={p50:F1} p90_ms={Stats.Percentile(samples, 0.9):F1} due_now={figures.DueNow} answers_30d={figures.AnswersPerDay.Sum()} files={studyFiles.Length} bytes_read={bytes}");
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "stats-open decks={0} cards={1} history={2} p50_ms={3:F1} floor_ms={4:F1} ratio={5:F2}",
                 decks, cards, history, p50, floor, p50 / floor));
             return 0;
@@ -138,27 +164,48 @@ public sealed class StatsBench : IBenchScenario
         }
     }
 
-    private static void Build(string root, int decks, int cards, int history)
+    // the data set in a folder of its own, for the application to open (with --data)
+    private static int Keep(string root, string userId, int decks, int cards, int history)
     {
-        var user = SaveManager.User.Read(UserId);
+        Directory.CreateDirectory(root);
+        using var host = new HeadlessHost(new DeviceSettings { PersistentDataPath = Path.GetFullPath(root) }, width: 1080, height: 1920);
+        StudyServices.User = new BenchUser(userId);
+        try
+        {
+            // the tags of a deck already installed, so that the application files the new decks under a known discipline
+            var installed = SaveManager.User.Read(userId).deckIndex.Where(id => SaveManager.Deck.Exists(userId, id)).ToArray();
+            var tags = installed.Length > 0 ? SaveManager.Deck.Read(userId, installed[0]).tags : null;
+            Build(Path.GetFullPath(root), userId, decks, cards, history, tags);
+            Console.WriteLine($"{decks} decks of {cards} cards and {history} answers of user {userId} kept in {root}");
+            return 0;
+        }
+        finally
+        {
+            StudyServices.Reset();
+        }
+    }
+
+    private static void Build(string root, string userId, int decks, int cards, int history, TagSave[]? tags = null)
+    {
+        var user = SaveManager.User.Read(userId);
         var now = DateTime.UtcNow;
         var random = new Random(4242);
-        var study = Path.Combine(root, "Users", UserId, "Study");
+        var study = Path.Combine(root, "Users", userId, "Study");
         Directory.CreateDirectory(study);
         for (var d = 0; d < decks; d++)
         {
             var deckId = (uint)(10 + d);
             var ids = Enumerable.Range(1, cards).Select(i => (uint)(deckId * 100000 + i)).ToArray();
-            var deck = new DeckSave { deckId = deckId, cardIndex = ids, tags = new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1) } };
+            var deck = new DeckSave { deckId = deckId, cardIndex = ids, tags = tags ?? new[] { new TagSave((uint)TagGroup.DISCIPLINE, 1) } };
             deck.deckName[1] = "Paquet " + deckId;
-            SaveManager.Deck.Write(UserId, deck);
+            SaveManager.Deck.Write(userId, deck);
             user.deckIndex.Add(deckId);
             foreach (var id in ids)
             {
                 // the card itself, which the decks tab checks for
                 var card = new CardSave { cardId = id };
                 card.frontFace.text[1] = "Question " + id;
-                SaveManager.Card.Write(UserId, deckId, card);
+                SaveManager.Card.Write(userId, deckId, card);
                 var record = new CardStudySave(id);
                 if (random.Next(5) > 0)
                 {

@@ -38,12 +38,21 @@ public sealed class BarChart : Graphic
     /// <summary>The values: one array per bar, one value per series (missing series count as 0).</summary>
     public void SetValues(IReadOnlyList<float[]> values)
     {
-        _values = values.Select(v => v.ToArray()).ToArray();
+        // plain loops here and below: a chart's first showing then compiles no generic query code
+        _values = new float[values.Count][];
+        for (var i = 0; i < _values.Length; i++) _values[i] = (float[])values[i].Clone();
         if (_chosen >= _values.Length) _chosen = _values.Length - 1;
         if (_hovered >= _values.Length) _hovered = -1;
     }
 
-    public float Total(int bar) => bar >= 0 && bar < _values.Length ? _values[bar].Sum() : 0;
+    public float Total(int bar) => bar >= 0 && bar < _values.Length ? Sum(_values[bar]) : 0;
+
+    internal static float Sum(float[] values)
+    {
+        var sum = 0f;
+        foreach (var v in values) sum += v;
+        return sum;
+    }
 
     public string DescribeBar(int bar)
     {
@@ -105,7 +114,7 @@ public sealed class BarChart : Graphic
         var text = EffectiveColor(ctx, TextColor);
 
         var max = 0f;
-        foreach (var bar in _values) max = MathF.Max(max, bar.Sum());
+        foreach (var bar in _values) max = MathF.Max(max, Sum(bar));
         var (top, step) = NiceScale(max);
         var ticks = (int)MathF.Round(top / step);
         var tickWidth = 0f;
@@ -187,7 +196,13 @@ public sealed class BarChart : Graphic
         var power = MathF.Pow(10, MathF.Floor(MathF.Log10(raw)));
         // 2.5 only where the step stays a whole number
         var multiples = power >= 10 ? new[] { 1f, 2f, 2.5f, 5f, 10f } : new[] { 1f, 2f, 5f, 10f };
-        var step = multiples.Select(m => m * power).First(s => s >= raw);
+        var step = multiples[^1] * power;
+        foreach (var m in multiples)
+        {
+            if (m * power < raw) continue;
+            step = m * power;
+            break;
+        }
         step = MathF.Max(1, step);
         return (MathF.Ceiling(max / step) * step, step);
     }
@@ -210,7 +225,7 @@ public sealed class StackedBar : Graphic
 
     public IReadOnlyList<float> Values => _values;
 
-    public void SetValues(IEnumerable<float> values) => _values = values.ToArray();
+    public void SetValues(IEnumerable<float> values) => _values = values is float[] array ? (float[])array.Clone() : values.ToArray();
 
     /// <summary>The legend's entries, as written under the bar.</summary>
     public IEnumerable<string> LegendTexts()
@@ -231,7 +246,7 @@ public sealed class StackedBar : Graphic
         var bar = new RectF(rect.X, rect.Y, rect.Width, barHeight);
         var radius = MathF.Min(12 * k, barHeight / 2);
         ctx.List.FillRect(bar, EffectiveColor(ctx, EmptyColor), radius, this);
-        var total = _values.Sum();
+        var total = BarChart.Sum(_values);
         var x = bar.X;
         for (var s = 0; s < _values.Length && s < Series.Count && total > 0; s++)
         {

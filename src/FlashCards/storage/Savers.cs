@@ -592,42 +592,68 @@ public class DeckSaver<T> where T : class
     public string GetFolderPath(string userId, uint deckId) =>
         SavePathGuard.Format(FolderPath, SavePathGuard.CheckId(userId, "user id"), FileUtils.Decimal(deckId));
 
-    /// <summary>The card ids of a deck record; set, <see cref="ReadCardIndex"/> keeps them between reads.</summary>
+    /// <summary>The card ids of a deck record; set, every read of a deck keeps them for <see cref="ReadCardIndex"/>.</summary>
     internal Func<T, uint[]>? CardIndexOf;
 
-    // card indexes read, with the file's length and time then; dropped at a write, at any deletion under the data folder
-    private readonly Dictionary<(string user, uint deck), (long length, DateTime time, uint[] ids)> _cardIndexes = new();
-    private long _indexRemovals = -1;
+    // card indexes read, with the file's length and time before the read and the write and deletion counts then:
+    // an entry stands while all four are unchanged (reads off the main thread keep theirs too, hence the lock)
+    private readonly Dictionary<(string user, uint deck), KeptIndex> _cardIndexes = new();
+    private long _writes;
+
+    private sealed record KeptIndex(long Length, DateTime Time, long Writes, long Removals, uint[] Ids);
+
+    // what a read must match to be kept, taken before it: the counts on the caller's thread, the file's state
+    private readonly record struct ReadStart(long Writes, long Removals);
+
+    private static (long length, DateTime time)? FileState(string full)
+    {
+        var file = new FileInfo(full);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : null;
+    }
 
     public void Write(string userId, T data)
     {
         var id = GetId(data);
         var path = GetPath(userId, id);
-        _cardIndexes.Clear();
-        SaveUtils.SecureWriteSync(data, path, id);
+        lock (_cardIndexes)
+        {
+            _writes++;
+            _cardIndexes.Clear();
+        }
+        try
+        {
+            SaveUtils.SecureWriteSync(data, path, id);
+        }
+        finally
+        {
+            // a read that began during the write keeps nothing either
+            lock (_cardIndexes) _writes++;
+        }
     }
 
-    public T Read(string userId, uint deckId) => SaveUtils.SecureReadSync<T>(GetPath(userId, deckId), FileUtils.Decimal(deckId));
+    public T Read(string userId, uint deckId)
+    {
+        var path = GetPath(userId, deckId);
+        var start = StartRead();
+        var before = FileState(FileUtils.FullPath(path));
+        var record = SaveUtils.SecureReadSync<T>(path, FileUtils.Decimal(deckId));
+        KeepCardIndex(userId, deckId, start, before, record);
+        return record;
+    }
 
     /// <summary>The deck's card ids (a copy): deciphered once, then again only when the file may have changed.</summary>
     public uint[] ReadCardIndex(string userId, uint deckId)
     {
         if (CardIndexOf == null) throw new InvalidOperationException("No card index for " + typeof(T).Name);
         var path = GetPath(userId, deckId);
-        if (_indexRemovals != FileUtils.RemovalCount)
+        if (FileState(FileUtils.FullPath(path)) is not { } file) throw new FileNotFoundException("No deck record", path);
+        lock (_cardIndexes)
         {
-            _cardIndexes.Clear();
-            _indexRemovals = FileUtils.RemovalCount;
+            if (_cardIndexes.TryGetValue((userId, deckId), out var kept) && kept.Length == file.length && kept.Time == file.time &&
+                kept.Writes == _writes && kept.Removals == FileUtils.RemovalCount)
+                return (uint[])kept.Ids.Clone();
         }
-        var file = new FileInfo(FileUtils.FullPath(path));
-        if (!file.Exists) throw new FileNotFoundException("No deck record", path);
-        var key = (userId, deckId);
-        if (_cardIndexes.TryGetValue(key, out var kept) && kept.length == file.Length && kept.time == file.LastWriteTimeUtc)
-            return (uint[])kept.ids.Clone();
-        var removals = FileUtils.RemovalCount;
-        var ids = (uint[])CardIndexOf(Read(userId, deckId)).Clone();
-        if (removals == FileUtils.RemovalCount) _cardIndexes[key] = (file.Length, file.LastWriteTimeUtc, ids);
-        return (uint[])ids.Clone();
+        return (uint[])CardIndexOf(Read(userId, deckId)).Clone();
     }
 
     /// <summary>The same read off the main thread (deciphering a large deck takes longer than a frame); the path
@@ -637,7 +663,30 @@ public class DeckSaver<T> where T : class
         var full = FileUtils.FullPath(GetPath(userId, deckId));
         var password = FileUtils.Decimal(deckId);
         _ = FileUtils.KEY_GENERATOR_SALT;
-        return Task.Run(() => StoredJson.Deserialize<T>(FileUtils.DecipherString(File.ReadAllBytes(full), password)));
+        var start = StartRead();
+        return Task.Run(() =>
+        {
+            var before = FileState(full);
+            var record = StoredJson.Deserialize<T>(FileUtils.DecipherString(File.ReadAllBytes(full), password));
+            KeepCardIndex(userId, deckId, start, before, record);
+            return record;
+        });
+    }
+
+    private ReadStart StartRead()
+    {
+        lock (_cardIndexes) return new ReadStart(_writes, FileUtils.RemovalCount);
+    }
+
+    // the deck list reads every deck: the statistics that follow then decipher none again
+    private void KeepCardIndex(string userId, uint deckId, ReadStart start, (long length, DateTime time)? before, T record)
+    {
+        if (CardIndexOf == null || before is not { } file || CardIndexOf(record) is not { } ids) return;
+        var kept = new KeptIndex(file.length, file.time, start.Writes, start.Removals, (uint[])ids.Clone());
+        lock (_cardIndexes)
+        {
+            if (kept.Writes == _writes) _cardIndexes[(userId, deckId)] = kept;
+        }
     }
 
     public virtual bool Exists(string userId, uint deckId) => FileUtils.FileExists(GetPath(userId, deckId));

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Engine;
 using Norvane.FlashCards.Save;
@@ -122,7 +123,7 @@ public static class ReviewHistory
         }
     }
 
-    public static ReviewHistoryData Parse(ReadOnlySpan<byte> bytes) => KeptHistory.Start().Continue(bytes).Data;
+    public static ReviewHistoryData Parse(ReadOnlySpan<byte> bytes) => KeptHistory.Start().Continue(bytes.ToArray()).Data;
 
     // the last reading of each history file
     private static readonly Dictionary<string, KeptHistory> Kept = new();
@@ -139,8 +140,9 @@ public static class ReviewHistory
 
         public static KeptHistory Start() => new();
 
-        /// <summary>Reads <paramref name="all"/>, which starts with this reading's bytes, on from its last whole line.</summary>
-        public KeptHistory Continue(ReadOnlySpan<byte> all)
+        /// <summary>Reads <paramref name="all"/>, which starts with this reading's bytes, on from its last whole line;
+        /// the new reading keeps the array (a large history is not copied).</summary>
+        public KeptHistory Continue(byte[] all)
         {
             // the kept answers stay as they were: they may have been handed out
             var answers = new List<ReviewRecord>(Math.Max(_atWhole.Answers.Count, all.Length / 40 + 1));
@@ -148,8 +150,8 @@ public static class ReviewHistory
             var undone = _atWhole.Undone;
             var damaged = _atWhole.DamagedLines;
             var lineNumber = _linesAtWhole;
-            var next = new KeptHistory { Bytes = all.ToArray(), _whole = _whole };
-            var bytes = all[_whole..];
+            var next = new KeptHistory { Bytes = all, _whole = _whole };
+            ReadOnlySpan<byte> bytes = all.AsSpan(_whole);
             while (bytes.Length > 0)
             {
                 lineNumber++;
@@ -204,6 +206,8 @@ public static class ReviewHistory
                 (int)r.StatusAfter, r.IntervalBefore, r.IntervalAfter);
     }
 
+    // called once a line, a hundred thousand times at the first reading: compiled optimised at once
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool TryParse(ReadOnlySpan<byte> line, out ReviewRecord record)
     {
         record = default;

@@ -85,36 +85,58 @@ public sealed class ViewStatistics : ViewBase
         if (scopeLabel != null) scopeLabel.Text = scope.Caption;
         var now = figures.Now;
 
-        var week = figures.DuePerDay.Skip(1).Take(7).Sum();
+        // plain loops: the first opening then compiles no generic query code
+        var week = 0;
+        for (var d = 1; d <= 7; d++) week += figures.DuePerDay[d];
         if (forecastSummary != null)
             forecastSummary.Text = string.Format(CultureInfo.InvariantCulture, FORECAST_SUMMARY, figures.DueNow, figures.DuePerDay[1], week, figures.DueLater);
         if (forecastChart != null)
         {
             // review cards at the bottom, learning and lapsed ones on top, as the session counts them
-            var values = new List<float[]> { new float[] { figures.DueNow - figures.LearningNow, figures.LearningNow } };
-            values.AddRange(figures.DuePerDay.Select((v, d) => new float[] { v - figures.LearningPerDay[d], figures.LearningPerDay[d] }));
-            forecastChart.Labels = new[] { NOW_LABEL, TODAY_LABEL }.Concat(Enumerable.Range(1, StudyStatistics.FORECAST_DAYS - 1).Select(d => "+" + d)).ToArray();
+            var values = new float[StudyStatistics.FORECAST_DAYS + 1][];
+            var labels = new string[StudyStatistics.FORECAST_DAYS + 1];
+            values[0] = new float[] { figures.DueNow - figures.LearningNow, figures.LearningNow };
+            labels[0] = NOW_LABEL;
+            for (var d = 0; d < StudyStatistics.FORECAST_DAYS; d++)
+            {
+                values[d + 1] = new float[] { figures.DuePerDay[d] - figures.LearningPerDay[d], figures.LearningPerDay[d] };
+                labels[d + 1] = d == 0 ? TODAY_LABEL : "+" + d.ToString(CultureInfo.InvariantCulture);
+            }
+            forecastChart.Labels = labels;
             forecastChart.Describe = i => ForecastBarText(i, now, i == 0 ? figures.DueNow : figures.DuePerDay[i - 1],
                 i == 0 ? figures.LearningNow : figures.LearningPerDay[i - 1]);
             forecastChart.SetValues(values);
         }
-        statusBar?.SetValues(figures.CardsByStatus.Select(v => (float)v));
+        if (statusBar != null)
+        {
+            var counts = new float[figures.CardsByStatus.Length];
+            for (var i = 0; i < counts.Length; i++) counts[i] = figures.CardsByStatus[i];
+            statusBar.SetValues(counts);
+        }
 
+        var answers = 0;
+        foreach (var n in figures.AnswersPerDay) answers += n;
         if (historySummary != null)
         {
             var retention = figures.Retention is { } r
                 ? string.Format(CultureInfo.InvariantCulture, RETENTION, Math.Round(r * 100), Count(figures.ReviewsPassed, PASSED, PASSED_PLURAL),
                     Count(figures.Reviews, REVIEW, REVIEWS))
                 : NO_RETENTION;
-            historySummary.Text = string.Format(CultureInfo.InvariantCulture, HISTORY_SUMMARY, figures.AnswersPerDay.Sum(), retention);
+            historySummary.Text = string.Format(CultureInfo.InvariantCulture, HISTORY_SUMMARY, answers, retention);
         }
         if (historyChart != null)
         {
             var first = now.Date.AddDays(1 - StudyStatistics.HISTORY_DAYS);
-            historyChart.Labels = Enumerable.Range(0, StudyStatistics.HISTORY_DAYS)
-                .Select(d => d == StudyStatistics.HISTORY_DAYS - 1 ? TODAY_LABEL : first.AddDays(d).ToString("dd/MM", CultureInfo.InvariantCulture)).ToArray();
+            var labels = new string[StudyStatistics.HISTORY_DAYS];
+            var values = new float[StudyStatistics.HISTORY_DAYS][];
+            for (var d = 0; d < StudyStatistics.HISTORY_DAYS; d++)
+            {
+                labels[d] = d == StudyStatistics.HISTORY_DAYS - 1 ? TODAY_LABEL : first.AddDays(d).ToString("dd/MM", CultureInfo.InvariantCulture);
+                values[d] = new float[] { figures.AnswersPerDay[d] };
+            }
+            historyChart.Labels = labels;
             historyChart.Describe = i => first.AddDays(i).ToString("dd/MM", CultureInfo.InvariantCulture) + " : " + Count(figures.AnswersPerDay[i], ANSWER, ANSWERS);
-            historyChart.SetValues(figures.AnswersPerDay.Select(v => new float[] { v }).ToList());
+            historyChart.SetValues(values);
         }
         ShowReadout(forecastChart, forecastReadout);
         ShowReadout(historyChart, historyReadout);
