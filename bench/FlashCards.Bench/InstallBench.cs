@@ -98,6 +98,8 @@ public sealed class InstallBench : IBenchScenario
                           $"({clock.Elapsed.TotalMilliseconds / Math.Max(1, frames):F2} ms a frame)");
         Console.WriteLine($"install cards={cards} {installFrames.Summary()}");
         Console.WriteLine($"decks-tab-after-install cards={cards} {listFrames.Summary()}");
+        Console.WriteLine($"gc install {installFrames.GcSummary()} / decks tab {listFrames.GcSummary()} " +
+                          $"(server_gc={System.Runtime.GCSettings.IsServerGC} latency={System.Runtime.GCSettings.LatencyMode})");
         Console.WriteLine($"longest frames (index:ms) install {installFrames.Worst()} / decks tab {listFrames.Worst()}");
         Console.WriteLine($"install+decks-tab cards={cards} longest_ms={Math.Max(installFrames.Longest, listFrames.Longest):F1} " +
                           $"over_16_7ms={installFrames.Over(16.7) + listFrames.Over(16.7)} over_33ms={installFrames.Over(33) + listFrames.Over(33)} cores={Environment.ProcessorCount}");
