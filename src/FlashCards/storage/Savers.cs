@@ -259,6 +259,22 @@ public class UserDataSaver<T> where T : class
         WriteOnDisk?.Invoke(userId, id);
     }
 
+    /// <summary>Writes the record as it is now, the durable replace finishing on a background writer: any later
+    /// read, write or removal of the data folder's files waits for it. For records a crash may lose, as if the
+    /// crash had come just before. Without a view only; with one it is an ordinary write.</summary>
+    public void WriteBehind(string userId, T data)
+    {
+        if (Copy != null)
+        {
+            Write(userId, data);
+            return;
+        }
+        var id = GetId(data);
+        FileUtils.WriteFileBehind(FileUtils.ENCODING.GetBytes(StoredJson.Serialize(data)), GetPath(userId, id));
+        Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
+        WriteOnDisk?.Invoke(userId, id);
+    }
+
     /// <summary>Puts the record in the view now and on disk at the next <see cref="FlushLater"/> (or at its next
     /// <see cref="Write"/>): for records a crash may lose. Without a view it is an ordinary write.</summary>
     public void WriteLater(string userId, T data)
