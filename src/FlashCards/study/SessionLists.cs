@@ -91,6 +91,8 @@ internal sealed class SessionLists
         _newWithInterval = 0;
         var duplicated = false;
         SaveManager.CardStudy.NoteMissing(userId, deck.cardIndex);
+        // the stored records not yet in memory are read side by side, into the saver's view
+        SaveManager.CardStudy.ReadManyIfStored(userId, deck.cardIndex);
         var others = new List<uint>(n);
         var dues = new List<long>(n);
         var positions = new List<int>(n);
