@@ -20,13 +20,15 @@ public sealed class InstallBench : IBenchScenario
     private const uint DeckId = 900;
 
     public string Name => "install";
-    public string Usage => "install [--cards 500] [--pictures 100] [--rounds 3]";
+    public string Usage => "install [--cards 500] [--pictures 100] [--rounds 3] [--gc-latency sustained]";
 
     public int Run(string[] args)
     {
         var cards = int.Parse(Program.Option(args, "cards") ?? "500");
         var pictures = int.Parse(Program.Option(args, "pictures") ?? "100");
         var rounds = int.Parse(Program.Option(args, "rounds") ?? "3");
+        // for comparing the collector's modes; the application keeps the default
+        if (Program.Option(args, "gc-latency") == "sustained") System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var root = Path.Combine(Path.GetTempPath(), "fc-bench-install-" + Guid.NewGuid().ToString("N"));
         try
         {
