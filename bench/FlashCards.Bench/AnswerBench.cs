@@ -54,6 +54,7 @@ public sealed class AnswerBench : IBenchScenario
 
             // session start, each time as the first one after launch: the records are read from disk
             var startSamples = new List<double>();
+            var settleSamples = new List<double>();
             var readFloors = new List<double>();
             // what a start must also do: read the deck record and replace the deck's study record durably
             var startFloors = new List<double>();
@@ -69,6 +70,11 @@ public sealed class AnswerBench : IBenchScenario
                 session.OnPlayDeck(DeckId);
                 clock.Stop();
                 startSamples.Add(clock.Elapsed.TotalMilliseconds);
+                // the deck study record still reaching the disk behind the first card: waited for apart
+                clock.Restart();
+                AtomicFile.Settle();
+                clock.Stop();
+                settleSamples.Add(clock.Elapsed.TotalMilliseconds);
                 if (session.currentCard == null)
                 {
                     Console.Error.WriteLine("answer: the session did not start");
@@ -128,6 +134,8 @@ public sealed class AnswerBench : IBenchScenario
                 cards, fresh ? "true" : "false", p50, Stats.Percentile(samples, 0.95), floor, p50 / floor));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start cards={0}{4} ms={1:F3} floor_ms={2:F3} ratio={3:F2}",
                 cards, startMs, readFloor, startMs / readFloor, unstudied ? " unstudied=true" : ""));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start-write-behind cards={0} settle_p50_ms={1:F3} settle_max_ms={2:F3} start_plus_settle_p50_ms={3:F3}",
+                cards, Median(settleSamples), settleSamples.Max(), Median(startSamples.Select((s, k) => s + settleSamples[k]).ToList())));
             var startFloor = Median(startFloors);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "session-start-with-write cards={0} ms={1:F3} floor_ms={2:F3} ratio={3:F2} (floor: the raw reads and one durable replace of the deck study record)",
                 cards, startMs, startFloor, startMs / startFloor));

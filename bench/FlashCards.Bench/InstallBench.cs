@@ -20,13 +20,15 @@ public sealed class InstallBench : IBenchScenario
     private const uint DeckId = 900;
 
     public string Name => "install";
-    public string Usage => "install [--cards 500] [--pictures 100] [--rounds 3]";
+    public string Usage => "install [--cards 500] [--pictures 100] [--rounds 3] [--gc-latency sustained]";
 
     public int Run(string[] args)
     {
         var cards = int.Parse(Program.Option(args, "cards") ?? "500");
         var pictures = int.Parse(Program.Option(args, "pictures") ?? "100");
         var rounds = int.Parse(Program.Option(args, "rounds") ?? "3");
+        // for comparing the collector's modes; the application keeps the default
+        if (Program.Option(args, "gc-latency") == "sustained") System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var root = Path.Combine(Path.GetTempPath(), "fc-bench-install-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -98,6 +100,8 @@ public sealed class InstallBench : IBenchScenario
                           $"({clock.Elapsed.TotalMilliseconds / Math.Max(1, frames):F2} ms a frame)");
         Console.WriteLine($"install cards={cards} {installFrames.Summary()}");
         Console.WriteLine($"decks-tab-after-install cards={cards} {listFrames.Summary()}");
+        Console.WriteLine($"gc install {installFrames.GcSummary()} / decks tab {listFrames.GcSummary()} " +
+                          $"(server_gc={System.Runtime.GCSettings.IsServerGC} latency={System.Runtime.GCSettings.LatencyMode})");
         Console.WriteLine($"longest frames (index:ms) install {installFrames.Worst()} / decks tab {listFrames.Worst()}");
         Console.WriteLine($"install+decks-tab cards={cards} longest_ms={Math.Max(installFrames.Longest, listFrames.Longest):F1} " +
                           $"over_16_7ms={installFrames.Over(16.7) + listFrames.Over(16.7)} over_33ms={installFrames.Over(33) + listFrames.Over(33)} cores={Environment.ProcessorCount}");

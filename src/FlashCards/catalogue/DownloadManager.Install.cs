@@ -6,6 +6,7 @@ using Engine;
 using FlashCards.Data;
 using Newtonsoft.Json;
 using Norvane.FlashCards.Save;
+using Norvane.SaveTools;
 
 namespace Managers;
 
@@ -14,12 +15,16 @@ public partial class DownloadManager
     /// <summary>Installs a full deck read from <paramref name="jsonString"/>: card images, card files, the
     /// localisation file, the deck file and the user's deck index, in that order, one frame after each step. A failed
     /// step raises its reason code and stops; what was written stays.</summary>
-    public IEnumerator DeserializeAndSaveFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader)
+    public IEnumerator DeserializeAndSaveFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader) =>
+        InstallFullDeck(userId, new StrongBox<string?>(jsonString), languageId, imageDownloader);
+
+    // the answer comes in a box the routine empties once it is read, so its text is not kept through the install
+    private IEnumerator InstallFullDeck(string userId, StrongBox<string?> answer, uint languageId, IImageDownloader imageDownloader)
     {
         var update = new StrongBox<DeckUpdate?>();
         try
         {
-            yield return InstallFullDeck(userId, jsonString, languageId, imageDownloader, update);
+            yield return InstallFullDeck(userId, answer, languageId, imageDownloader, update);
         }
         finally
         {
@@ -28,7 +33,7 @@ public partial class DownloadManager
         }
     }
 
-    private IEnumerator InstallFullDeck(string userId, string jsonString, uint languageId, IImageDownloader imageDownloader, StrongBox<DeckUpdate?> update)
+    private IEnumerator InstallFullDeck(string userId, StrongBox<string?> answer, uint languageId, IImageDownloader imageDownloader, StrongBox<DeckUpdate?> update)
     {
         // 1. the user's record
         try
@@ -44,22 +49,33 @@ public partial class DownloadManager
 
         // 2. the deck as sent, read off the main thread (a large deck takes longer than a frame); the result
         // is only used here, on the main loop
-        var reading = Task.Run(() => JsonConvert.DeserializeObject<TempFullDeck>(jsonString, READING_SETTINGS));
+        var jsonString = answer.Value ?? "";
+        answer.Value = null;
+        _ = FileUtils.KEY_GENERATOR_SALT;
+        var reading = Task.Run(() =>
+        {
+            var read = DeckAnswer.Read(jsonString, PictureCount);
+            WarmUpCardWrite(read, languageId);
+            return read;
+        });
         MainLoop.TrackInFlight(reading);
         yield return new WaitUntil(() => reading.IsCompleted);
         TempFullDeck fullDeck;
-        List<TempCard> cards;
+        DeckAnswer cards;
         try
         {
-            fullDeck = reading.GetAwaiter().GetResult()
-                ?? throw new JsonSerializationException("The deck answer is not a JSON object");
+            cards = reading.GetAwaiter().GetResult();
+            fullDeck = cards.Deck;
             Log.Info("DeserializeAndSaveFullDeck ■ " + (Application.IsDevelopmentBuild ? jsonString : "Json Deserialized"));
-            cards = fullDeck.cards?.Values.Where(c => c != null).ToList() ?? new List<TempCard>();
         }
         catch (Exception e)
         {
             Fail(SERVER_DATA_READ, e);
             yield break;
+        }
+        finally
+        {
+            jsonString = null;
         }
         // an installed deck is updated as a whole: the cards it replaces are kept until the new deck file is written
         try
@@ -72,17 +88,18 @@ public partial class DownloadManager
             yield break;
         }
         var cardIds = new List<uint>();
-        var total = cards.Count + cards.Sum(PictureCount);
+        var total = cards.Count + cards.Pictures;
         var done = 0;
         onInstallProgress?.Invoke(fullDeck.id, done, total);
         yield return null;
 
         // 3. each card: its record, its images, its file
-        foreach (var tempCard in cards)
+        for (var index = 0; index < cards.Count; index++)
         {
             CardSave card;
             try
             {
+                var tempCard = cards.Card(index);
                 cardIds.Add(tempCard.id);
                 card = SaveManager.Card.Exists(userId, fullDeck.id, tempCard.id)
                     ? SaveManager.Card.Read(userId, fullDeck.id, tempCard.id)
@@ -122,6 +139,8 @@ public partial class DownloadManager
             onInstallProgress?.Invoke(fullDeck.id, Math.Min(++done, total), total);
             yield return null;
         }
+
+        cards.Release();
 
         // 4. the deck
         DeckSave deck;
@@ -175,6 +194,19 @@ public partial class DownloadManager
         yield return null;
 
         onCompleteDeckDownload?.Invoke(deck.deckId, deck);
+    }
+
+    /// <summary>Serialises and enciphers the first card as it will be written (nothing is stored), so the first
+    /// card step on the main loop does not pay for the record's first serialisation.</summary>
+    private static void WarmUpCardWrite(DeckAnswer read, uint languageId)
+    {
+        if (read.Count == 0) return;
+        var card = NewCard();
+        var source = read.Card(0);
+        card.cardId = source.id;
+        card.frontFace.text[languageId] = source.question ?? "";
+        card.backFace.text[languageId] = SetAnswer(source.answers?.Values.ToList() ?? new List<TempAnswer>());
+        FileUtils.CipherString(StoredJson.Serialize(card), CardSaver<CardSave>.GetKey(read.Deck.id, card.cardId));
     }
 
     private void Fail(string reason, Exception e)

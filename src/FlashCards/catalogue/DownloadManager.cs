@@ -196,8 +196,15 @@ public partial class DownloadManager : Singleton<DownloadManager>, ITagNameGette
             onCanceledDeckDownload?.Invoke();
             yield break;
         }
+        // handed over, not kept here: the answer of a large deck is tens of megabytes
+        string TakeBody()
+        {
+            var text = body!;
+            body = null;
+            return text;
+        }
         if (!string.IsNullOrEmpty(body))
-            yield return DeserializeAndSaveFullDeck(GameDataManager.CurrentUserId, body, languageID, this);
+            yield return DeserializeAndSaveFullDeck(GameDataManager.CurrentUserId, TakeBody(), languageID, this);
         else
             onFailDeckDownload?.Invoke(SERVER_ERROR);
     }

@@ -56,7 +56,9 @@ public static class FileUtils
     private static string Root => Application.PersistentDataPath;
 
     /// <summary>Root + path, refusing anything that would land outside the root.</summary>
-    internal static string FullPath(string path)
+    internal static string FullPath(string path) => FullPath(path, settle: true);
+
+    private static string FullPath(string path, bool settle)
     {
         if (string.IsNullOrEmpty(path) || path[0] != '/')
             throw new UnsafeSavePathException("A save path must begin with \"/\"");
@@ -68,6 +70,8 @@ public static class FileUtils
         var full = plain && Path.DirectorySeparatorChar == '/' ? root + path : Path.GetFullPath(root + path);
         if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && full != root)
             throw new UnsafeSavePathException("A save path must stay inside the data folder");
+        // a file, or a folder, holding a write left behind is used once that write is on the disk
+        if (settle) AtomicFile.SettleFor(full);
         return full;
     }
 
@@ -98,6 +102,10 @@ public static class FileUtils
 
     public static void WriteFile(byte[] data, string path) => AtomicFile.WriteAllBytes(ValidatePath(path), data);
 
+    /// <summary>The durable replace of <see cref="WriteFile(byte[], string)"/>, finished on a background writer
+    /// before any later use of the data folder's files.</summary>
+    public static void WriteFileBehind(byte[] data, string path) => AtomicFile.WriteAllBytesBehind(ValidatePath(path), data);
+
     public static string ReadFileToString(string path) => File.ReadAllText(FullPath(path), Encoding.UTF8);
 
     /// <summary>Text of file bytes as <see cref="ReadFileToString"/> reads them (a byte-order mark chooses the encoding).</summary>
@@ -109,8 +117,34 @@ public static class FileUtils
 
     public static byte[] ReadFileToBytes(string path) => File.ReadAllBytes(FullPath(path));
 
-    internal static byte[] CreateKey(string password) =>
-        Rfc2898DeriveBytes.Pbkdf2(ENCODING.GetBytes(password ?? ""), KEY_GENERATOR_SALT, 100, HashAlgorithmName.SHA1, 32);
+    internal static byte[] CreateKey(string password)
+    {
+        var salt = KEY_GENERATOR_SALT;
+        password ??= "";
+        // the passwords are ids, known to anyone: keeping their keys costs nothing in secrecy, and spares a
+        // derivation per record read (a fair share of a session start)
+        var keys = _keys;
+        if (!ReferenceEquals(keys.Salt, salt))
+        {
+            keys = new DerivedKeys(salt);
+            _keys = keys;
+        }
+        if (keys.Map.TryGetValue(password, out var kept)) return (byte[])kept.Clone();
+        var key = Rfc2898DeriveBytes.Pbkdf2(ENCODING.GetBytes(password), salt, 100, HashAlgorithmName.SHA1, 32);
+        if (keys.Map.Count >= MaxKeptKeys) keys.Map.Clear();
+        keys.Map[password] = (byte[])key.Clone();
+        return key;
+    }
+
+    private const int MaxKeptKeys = 20_000;
+
+    private sealed class DerivedKeys(byte[] salt)
+    {
+        public readonly byte[] Salt = salt;
+        public readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Map = new(StringComparer.Ordinal);
+    }
+
+    private static DerivedKeys _keys = new(Array.Empty<byte>());
 
     public static byte[] CipherString(string data, string password) => CipherData(ENCODING.GetBytes(data ?? ""), password);
 
@@ -164,7 +198,8 @@ public static class FileUtils
 
     public static bool FileExists(string path) => File.Exists(FullPath(path));
 
-    public static bool FolderExists(string path) => Directory.Exists(FullPath(path));
+    // a write left behind had its folder made when it was handed over: whether a folder exists never waits for one
+    public static bool FolderExists(string path) => Directory.Exists(FullPath(path, settle: false));
 
     public static long FileSize(string path)
     {
@@ -179,7 +214,10 @@ public static class FileUtils
     {
         if (string.IsNullOrEmpty(fileType) || fileType.Contains('/') || fileType.Contains('\\') || fileType.Contains(".."))
             throw new UnsafeSavePathException("A file type must be a plain extension");
-        return Directory.GetFiles(FullPath(path), "*." + fileType).ToList();
+        // a listing of one kind of file waits only for writes left behind of that kind
+        var full = FullPath(path, settle: false);
+        AtomicFile.SettleFor(full, fileType == "*" ? null : "." + fileType);
+        return Directory.GetFiles(full, "*." + fileType).ToList();
     }
 
     /// <summary>Grows at every file or folder deletion: in-memory views of records compare it to know they

@@ -259,6 +259,22 @@ public class UserDataSaver<T> where T : class
         WriteOnDisk?.Invoke(userId, id);
     }
 
+    /// <summary>Writes the record as it is now, the durable replace finishing on a background writer: any later
+    /// read, write or removal of the data folder's files waits for it. For records a crash may lose, as if the
+    /// crash had come just before. Without a view only; with one it is an ordinary write.</summary>
+    public void WriteBehind(string userId, T data)
+    {
+        if (Copy != null)
+        {
+            Write(userId, data);
+            return;
+        }
+        var id = GetId(data);
+        FileUtils.WriteFileBehind(FileUtils.ENCODING.GetBytes(StoredJson.Serialize(data)), GetPath(userId, id));
+        Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
+        WriteOnDisk?.Invoke(userId, id);
+    }
+
     /// <summary>Puts the record in the view now and on disk at the next <see cref="FlushLater"/> (or at its next
     /// <see cref="Write"/>): for records a crash may lose. Without a view it is an ordinary write.</summary>
     public void WriteLater(string userId, T data)
@@ -309,20 +325,6 @@ public class UserDataSaver<T> where T : class
     {
         _view[key] = new Entry { Record = Copy!(data), Version = ++_versions };
         _missing.Remove(key);
-    }
-
-    /// <summary>Notes which of these kept records have no file, with one listing of the folder, so that reading
-    /// a deck never studied does not try to open a file per card.</summary>
-    public void NoteMissing(string userId, IReadOnlyCollection<uint> ids)
-    {
-        if (Copy == null) return;
-        CheckView();
-        var stored = new HashSet<string>(List(userId).Select(System.IO.Path.GetFileNameWithoutExtension)!);
-        foreach (var id in ids)
-        {
-            var key = (userId, FileUtils.Decimal(id));
-            if (IsKept(key) && !_view.ContainsKey(key) && !stored.Contains(key.Item2)) _missing.Add(key);
-        }
     }
 
     /// <summary>From now on the view keeps these records of the user (and no others, except records still
@@ -487,6 +489,7 @@ public class UserDataSaver<T> where T : class
         if (toRead.Count == 0) return result;
         var removals = FileUtils.RemovalCount;
         var paths = toRead.Select(i => GetPath(userId, ids[i])).ToArray();
+        var absent = new bool[toRead.Count];
         // thousands of small files: read side by side, each read standing alone
         Parallel.For(0, toRead.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(maxParallel, Environment.ProcessorCount)) }, j =>
         {
@@ -494,16 +497,23 @@ public class UserDataSaver<T> where T : class
             {
                 result[toRead[j]] = ReadFile(paths[j]);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                absent[j] = e is FileNotFoundException or DirectoryNotFoundException;
                 result[toRead[j]] = null;
             }
         });
         if (Copy == null || removals != FileUtils.RemovalCount) return result;
-        foreach (var i in toRead)
+        for (var j = 0; j < toRead.Count; j++)
         {
-            if (result[i] is not { } record) continue;
+            var i = toRead[j];
             var key = (userId, FileUtils.Decimal(ids[i]));
+            // a kept record found to have no file is not looked for again (a read of a deck never studied opens nothing twice)
+            if (result[i] is not { } record)
+            {
+                if (absent[j] && IsKept(key) && !_view.ContainsKey(key)) _missing.Add(key);
+                continue;
+            }
             if (IsKept(key)) Put(key, record);
             else _stored[key] = Copy(record);
         }

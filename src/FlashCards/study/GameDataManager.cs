@@ -117,7 +117,11 @@ public class GameDataManager : Singleton<GameDataManager>
         return SaveManager.CardStudy.FlushLater(() => clock.Elapsed.TotalMilliseconds < milliseconds);
     }
 
-    private void OnQuitting() => WriteStampsFor(STAMP_WRITE_MS_AT_QUIT);
+    private void OnQuitting()
+    {
+        WriteStampsFor(STAMP_WRITE_MS_AT_QUIT);
+        AtomicFile.Settle();
+    }
 
     public DataDeck? GetDataDeck(uint deckId)
     {
@@ -214,7 +218,9 @@ public class GameDataManager : Singleton<GameDataManager>
         if (newDeck == null) return;
         newDeck.studySave.seenTime += 1;
         newDeck.studySave.CardListExpirationDateTime = StudyClock.UtcNow.Date.AddDays(1);
-        SaveManager.DeckStudy.Write(CurrentUserId, newDeck.studySave);
+        // the first card is drawn while this reaches the disk: anything later on the data folder waits for it,
+        // an answer's write included, so a crash can lose only this start, never an answer
+        SaveManager.DeckStudy.WriteBehind(CurrentUserId, newDeck.studySave);
         currentDeck = newDeck;
         PrepareRandomLists();
     }

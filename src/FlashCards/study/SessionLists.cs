@@ -90,7 +90,9 @@ internal sealed class SessionLists
         _unseenCount = 0;
         _newWithInterval = 0;
         var duplicated = false;
-        SaveManager.CardStudy.NoteMissing(userId, deck.cardIndex);
+        // the stored records not yet in memory are read side by side, into the saver's view; those without a
+        // file are noted there, so the reads below open nothing
+        SaveManager.CardStudy.ReadManyIfStored(userId, deck.cardIndex);
         var others = new List<uint>(n);
         var dues = new List<long>(n);
         var positions = new List<int>(n);

@@ -18,7 +18,8 @@ public sealed partial class SeedData
         public required string Version { get; init; }
         public required IReadOnlyList<string> AvailableUniversities { get; init; }
         public required JObject Summary { get; init; }
-        public required JObject Full { get; init; }
+        /// <summary>The full deck, read again from its text: a large deck is not kept twice, as text and as a tree.</summary>
+        public JObject Full => JObject.Parse(FullJson);
         /// <summary>The two answers serialised once: requests only read these texts.</summary>
         public required string SummaryJson { get; init; }
         public required string FullJson { get; init; }
@@ -185,7 +186,6 @@ public sealed partial class SeedData
             Version = source.Version,
             AvailableUniversities = source.AvailableUniversities,
             Summary = summary,
-            Full = full,
             SummaryJson = summary.ToString(Formatting.None),
             FullJson = full.ToString(Formatting.None),
         };

@@ -103,6 +103,18 @@ public class FileUtilsTests
     }
 
     [Fact]
+    public void KeptKeysAreTheDerivedOnesAndACallerCannotSpoilThem()
+    {
+        using var sandbox = new StorageSandbox();
+        var derived = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(FileUtils.ENCODING.GetBytes("7001"), FileUtils.KEY_GENERATOR_SALT, 100,
+            System.Security.Cryptography.HashAlgorithmName.SHA1, 32);
+        var first = FileUtils.CreateKey("7001");
+        Assert.Equal(derived, first);
+        first[0] ^= 0xFF;
+        Assert.Equal(derived, FileUtils.CreateKey("7001"));
+    }
+
+    [Fact]
     public void WrongPasswordOrSaltFailsOnPadding()
     {
         // a fixed IV fixes what the wrong keys give: for these the padding check fails

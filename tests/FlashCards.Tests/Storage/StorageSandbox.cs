@@ -28,7 +28,12 @@ public sealed class StorageSandbox : IDisposable
     public string Root { get; }
     public HeadlessHost Host { get; }
 
-    public string PathOf(string relative) => Root + relative;
+    /// <summary>The file as the application's readers see it: once the writes left behind are on the disk.</summary>
+    public string PathOf(string relative)
+    {
+        Engine.AtomicFile.Settle();
+        return Root + relative;
+    }
 
     public void Dispose()
     {

@@ -165,7 +165,12 @@ public sealed class ScreensSandbox : IDisposable
 
     public string Root { get; }
     public Engine.Hosting.HeadlessHost Host { get; }
-    public string PathOf(string relative) => Root + relative;
+    /// <summary>The file as the application's readers see it: once the writes left behind are on the disk.</summary>
+    public string PathOf(string relative)
+    {
+        Engine.AtomicFile.Settle();
+        return Root + relative;
+    }
 
     public void Dispose()
     {
