@@ -227,6 +227,7 @@ public class UserDataSaver<T> where T : class
     {
         var id = GetId(data);
         var path = GetPath(userId, id);
+        TouchReads(userId, id);
         if (Copy == null)
         {
             SaveUtils.WriteSync(data, path);
@@ -270,6 +271,7 @@ public class UserDataSaver<T> where T : class
             return;
         }
         var id = GetId(data);
+        TouchReads(userId, id);
         FileUtils.WriteFileBehind(FileUtils.ENCODING.GetBytes(StoredJson.Serialize(data)), GetPath(userId, id));
         Log.Info("UserDataSaver ■ Write " + typeof(T).FullName);
         WriteOnDisk?.Invoke(userId, id);
@@ -470,28 +472,66 @@ public class UserDataSaver<T> where T : class
     /// <summary>The records of many ids at once, each as <see cref="ReadIfStored"/> gives it, with null for a
     /// record not stored or unreadable. With a view, records read once are kept (outside the kept set too) until
     /// they are written, deleted or the view is dropped, so reading them again opens no file.</summary>
-    public T?[] ReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8)
+    public T?[] ReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8) =>
+        EndReadManyIfStored(BeginReadManyIfStored(userId, ids, maxParallel));
+
+    /// <summary>Records being read off the main thread by <see cref="BeginReadManyIfStored"/>.</summary>
+    public sealed class StoredReads
+    {
+        internal string UserId = "";
+        internal IReadOnlyList<uint> Ids = Array.Empty<uint>();
+        internal T?[] Result = Array.Empty<T?>();
+        internal int[] ToRead = Array.Empty<int>();
+        internal bool[] Absent = Array.Empty<bool>();
+        internal Exception?[] Errors = Array.Empty<Exception?>();
+        internal long Removals;
+        internal Task Reading = Task.CompletedTask;
+        // records written while the files were being read: what was read of them may be older than the disk
+        internal readonly HashSet<string> Touched = new();
+        internal bool Ended;
+
+        public Task Task => Reading;
+        public bool IsCompleted => Reading.IsCompleted;
+        /// <summary>After the end: the first record that could not be read (not one merely absent), if any.</summary>
+        public Exception? FirstError { get; internal set; }
+        /// <summary>After the end: whether the record of <c>ids[index]</c> could not be read (not merely absent).</summary>
+        public bool IsUnreadable(int index) => Unreadable.Length > index && Unreadable[index];
+        internal bool[] Unreadable = Array.Empty<bool>();
+    }
+
+    private readonly List<StoredReads> _reading = new();
+
+    /// <summary>Starts <see cref="ReadManyIfStored"/>: kept records are taken now, the files are read side by side
+    /// on the thread pool; <see cref="EndReadManyIfStored"/> on the main thread gives the records (and keeps them).
+    /// A write or deletion in between is taken into account at the end.</summary>
+    public StoredReads BeginReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8)
     {
         SavePathGuard.CheckId(userId, "user id");
-        var result = new T?[ids.Count];
+        var reads = new StoredReads { UserId = userId, Ids = ids, Result = new T?[ids.Count] };
         var toRead = new List<int>();
         for (var i = 0; i < ids.Count; i++)
         {
             var key = FileUtils.Decimal(ids[i]);
             var kept = FromView(userId, key);
             if (kept != null)
-                result[i] = kept;
+                reads.Result[i] = kept;
             else if (Copy != null && _stored.TryGetValue((userId, key), out var stored))
-                result[i] = Copy(stored);
+                reads.Result[i] = Copy(stored);
             else if (!_missing.Contains((userId, key)))
                 toRead.Add(i);
         }
-        if (toRead.Count == 0) return result;
-        var removals = FileUtils.RemovalCount;
+        if (toRead.Count == 0) return reads;
+        reads.ToRead = toRead.ToArray();
+        reads.Absent = new bool[toRead.Count];
+        reads.Errors = new Exception?[toRead.Count];
+        reads.Removals = FileUtils.RemovalCount;
         var paths = toRead.Select(i => GetPath(userId, ids[i])).ToArray();
-        var absent = new bool[toRead.Count];
+        var result = reads.Result;
+        var absent = reads.Absent;
+        var errors = reads.Errors;
+        _reading.Add(reads);
         // thousands of small files: read side by side, each read standing alone
-        Parallel.For(0, toRead.Count, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(maxParallel, Environment.ProcessorCount)) }, j =>
+        reads.Reading = Task.Run(() => Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(maxParallel, Environment.ProcessorCount)) }, j =>
         {
             try
             {
@@ -500,24 +540,68 @@ public class UserDataSaver<T> where T : class
             catch (Exception e)
             {
                 absent[j] = e is FileNotFoundException or DirectoryNotFoundException;
+                if (!absent[j]) errors[j] = e;
                 result[toRead[j]] = null;
             }
-        });
-        if (Copy == null || removals != FileUtils.RemovalCount) return result;
-        for (var j = 0; j < toRead.Count; j++)
+        }));
+        return reads;
+    }
+
+    /// <summary>Ends <see cref="BeginReadManyIfStored"/> (waiting for the reads if needed), on the main thread.</summary>
+    public T?[] EndReadManyIfStored(StoredReads reads)
+    {
+        if (reads.Ended) return reads.Result;
+        reads.Reading.GetAwaiter().GetResult();
+        reads.Ended = true;
+        _reading.Remove(reads);
+        var result = reads.Result;
+        var userId = reads.UserId;
+        var cached = Copy != null && reads.Removals == FileUtils.RemovalCount;
+        for (var j = 0; j < reads.ToRead.Length; j++)
         {
-            var i = toRead[j];
-            var key = (userId, FileUtils.Decimal(ids[i]));
+            var i = reads.ToRead[j];
+            var id = FileUtils.Decimal(reads.Ids[i]);
+            var key = (userId, id);
+            if (reads.Touched.Contains(id))
+            {
+                // written meanwhile: what the saver holds now, or the file as it is now
+                try
+                {
+                    result[i] = ReadIfStored(userId, reads.Ids[i]);
+                    reads.Errors[j] = null;
+                }
+                catch (Exception e)
+                {
+                    result[i] = null;
+                    reads.Errors[j] = e;
+                }
+                continue;
+            }
+            if (!cached) continue;
             // a kept record found to have no file is not looked for again (a read of a deck never studied opens nothing twice)
             if (result[i] is not { } record)
             {
-                if (absent[j] && IsKept(key) && !_view.ContainsKey(key)) _missing.Add(key);
+                if (reads.Absent[j] && IsKept(key) && !_view.ContainsKey(key)) _missing.Add(key);
                 continue;
             }
             if (IsKept(key)) Put(key, record);
-            else _stored[key] = Copy(record);
+            else _stored[key] = Copy!(record);
+        }
+        for (var j = 0; j < reads.ToRead.Length; j++)
+        {
+            if (reads.Errors[j] == null) continue;
+            reads.FirstError ??= reads.Errors[j];
+            if (reads.Unreadable.Length == 0) reads.Unreadable = new bool[result.Length];
+            reads.Unreadable[reads.ToRead[j]] = true;
         }
         return result;
+    }
+
+    // what a write or deletion changes, reads under way must not keep from before it
+    private void TouchReads(string userId, string id)
+    {
+        foreach (var reads in _reading)
+            if (reads.UserId == userId) reads.Touched.Add(id);
     }
 
     private T ReadAndKeep(string userId, string id, string path)
@@ -554,6 +638,7 @@ public class UserDataSaver<T> where T : class
     public void Delete(string userId, string id)
     {
         var path = GetPath(userId, id);
+        TouchReads(userId, id);
         _view.Remove((userId, id));
         _stored.Remove((userId, id));
         _later.Remove((userId, id));

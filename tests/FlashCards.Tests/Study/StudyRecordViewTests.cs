@@ -89,6 +89,41 @@ public class StudyRecordViewTests
     }
 
     [Fact]
+    public void RecordsReadOffTheMainThreadGiveWhatWasWrittenMeanwhileAndKeepNoOlderCopy()
+    {
+        using var f = new SessionFixture();
+        Deck(f);
+        var ids = new uint[] { 13, 14, 15, 99 };
+        var reads = SaveManager.CardStudy.BeginReadManyIfStored(User, ids);
+        // the files were read before the write: what they gave of card 14 is older than the disk now
+        Assert.True(SpinWait.SpinUntil(() => reads.IsCompleted, TimeSpan.FromSeconds(20)));
+        var changed = OnDisk(f, 14);
+        changed.status = CardStatus.REVIEW;
+        changed.currentInterval = 777;
+        SaveManager.CardStudy.Write(User, changed);
+        var got = SaveManager.CardStudy.EndReadManyIfStored(reads);
+        Assert.Equal(777u, got[1]!.currentInterval);
+        Assert.Null(got[3]);
+        Assert.False(reads.IsUnreadable(3));
+        // what is kept now is what is stored
+        var again = SaveManager.CardStudy.ReadManyIfStored(User, ids);
+        Assert.Equal(ids.Take(3).Select(id => Shape(OnDisk(f, id))), again.Take(3).Select(r => Shape(r!)));
+    }
+
+    [Fact]
+    public void AnUnreadableRecordIsToldApartFromAnAbsentOne()
+    {
+        using var f = new SessionFixture();
+        Deck(f);
+        File.WriteAllText(f.Sandbox.PathOf(SaveManager.CardStudy.GetPath(User, 15u)), "{ damaged");
+        var reads = SaveManager.CardStudy.BeginReadManyIfStored(User, new uint[] { 13, 15, 99 });
+        var got = SaveManager.CardStudy.EndReadManyIfStored(reads);
+        Assert.NotNull(got[0]);
+        Assert.Equal((true, false), (reads.IsUnreadable(1), reads.IsUnreadable(2)));
+        Assert.NotNull(reads.FirstError);
+    }
+
+    [Fact]
     public void ARecordChangedButNotWrittenIsReadAgainAsStored()
     {
         using var f = new SessionFixture();

@@ -226,7 +226,7 @@ public class DeckListLoadingTests
     }
 
     [Fact]
-    public void LoadingStepsOneFramePerStepAndFiveCardRecordsPerFrame()
+    public void LoadingStepsOneFramePerStepAndTheCardRecordsOfADeckInOne()
     {
         using var world = WorldWithNames();
         world.InstallDeck(1, "Petit", 1, new[] { Anatomy });
@@ -236,10 +236,10 @@ public class DeckListLoadingTests
         var shownAt = new List<int>();
         list.DeckDisplayed += _ => shownAt.Add(Time.FrameCount);
         Assert.True(world.RunUntilLoaded(list));
-        // a deck of one card: content, deck study, profile, one card batch, counts, tags, then placement's own frame
+        // a deck of one card: content, deck study, profile, the card records, counts, tags, then placement's own frame
         Assert.Equal(7, shownAt[1] - shownAt[0]);
-        // eleven cards take three batches of five instead of one
-        Assert.Equal(9, shownAt[2] - shownAt[1]);
+        // eleven cards are read side by side off the main thread, in the same one frame (the host waits for them)
+        Assert.Equal(7, shownAt[2] - shownAt[1]);
     }
 }
 

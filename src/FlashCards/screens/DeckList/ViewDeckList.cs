@@ -24,9 +24,6 @@ public class ViewDeckList : SearchHandler
     public const string SEARCH_TOO_SHORT_TEXT = "Veuillez entrer au moins 3 caractères alphanumériques par mot recherché pour effectuer une recherche";
     public const string CORRUPTED_CATEGORY_NAME = "<color=red>CORRUPTED DECKS</color>";
     public const int UPDATE_CHECK_BATCH_COUNT = 5;
-    /// <summary>Card study records read per frame.</summary>
-    public const int CARDS_PER_FRAME = 5;
-
     /// <summary>Longest time one frame spends checking that a deck's card files exist.</summary>
     public const double STEP_BUDGET_MS = 6;
 
@@ -372,26 +369,35 @@ public class ViewDeckList : SearchHandler
             }
             yield return null;
 
-            // card study records, a few per frame
-            for (var i = 0; i < deck.cardIndex.Length; i++)
+            // card study records, read side by side off the main thread; counted here
+            var reads = SaveManager.CardStudy.BeginReadManyIfStored(userId, deck.cardIndex);
+            MainLoop.TrackInFlight(reads.Task);
+            // one frame at least, as every step of the load
+            yield return new WaitUntil(() => reads.IsCompleted);
+            CardStudySave?[] studies;
+            try
             {
-                if (i % CARDS_PER_FRAME == 0) yield return null;
-                try
+                studies = SaveManager.CardStudy.EndReadManyIfStored(reads);
+                if (reads.FirstError is { } unreadable) step.viewDeckData.SetDataCorruptedWithException(unreadable, USER_CARD_STUDY_ERROR);
+            }
+            catch (Exception e)
+            {
+                studies = Array.Empty<CardStudySave?>();
+                step.viewDeckData.SetDataCorruptedWithException(e, USER_CARD_STUDY_ERROR);
+            }
+            for (var i = 0; i < studies.Length; i++)
+            {
+                // an unreadable record marked the deck above and is not counted
+                if (studies[i] == null && reads.IsUnreadable(i)) continue;
+                // a card never studied counts as its default record; making that record (a durable
+                // write and the user's index each time) is left to the first session of the deck
+                var study = studies[i] ?? new CardStudySave(deck.cardIndex[i]);
+                step.viewDeckData.totalCardCount++;
+                if (study.IsSeen()) step.viewDeckData.seenCardCount++;
+                if (study.IsDuty())
                 {
-                    // a card never studied counts as its default record; making that record (a durable
-                    // write and the user's index each time) is left to the first session of the deck
-                    var study = SaveManager.CardStudy.ReadIfStored(userId, deck.cardIndex[i]) ?? new CardStudySave(deck.cardIndex[i]);
-                    step.viewDeckData.totalCardCount++;
-                    if (study.IsSeen()) step.viewDeckData.seenCardCount++;
-                    if (study.IsDuty())
-                    {
-                        if (study.status is CardStatus.LEARNING or CardStatus.LAPSE) step.viewDeckData.sessionCardsToLearn++;
-                        else step.viewDeckData.sessionCardsToReview++;
-                    }
-                }
-                catch (Exception e)
-                {
-                    step.viewDeckData.SetDataCorruptedWithException(e, USER_CARD_STUDY_ERROR);
+                    if (study.status is CardStatus.LEARNING or CardStatus.LAPSE) step.viewDeckData.sessionCardsToLearn++;
+                    else step.viewDeckData.sessionCardsToReview++;
                 }
             }
 
