@@ -96,6 +96,12 @@ public sealed class AnswerBench : IBenchScenario
             var warmUp = Math.Min(5, answers);
             var samples = new List<double>();
             var answerKinds = new[] { PlayerAnswer.GOOD, PlayerAnswer.EASY, PlayerAnswer.HARD, PlayerAnswer.GOOD };
+            // the floor of an answer: two durable replaces of record-sized files (the card and the deck records),
+            // in the records' own folder and after each answer, so that both meet the same folder and the same
+            // state of the disk (a replace in a folder of a thousand files fresh from the set-up costs more)
+            var floorFolder = studyFolder;
+            var floors = new List<double>();
+            byte[]? cardBytes = null, deckBytes = null;
             for (var i = 0; i < warmUp + answers; i++)
             {
                 host.Step();
@@ -105,24 +111,17 @@ public sealed class AnswerBench : IBenchScenario
                 EventsManager.RaiseEvtRequestNextCard();
                 clock.Stop();
                 if (i >= warmUp) samples.Add(clock.Elapsed.TotalMilliseconds);
-            }
-            MainController.Instance.RemoveListeners();
-            if (args.Contains("--phases")) Phases(session, host);
 
-            // the floor of an answer: two durable replaces of record-sized files (the card and the deck records)
-            var cardBytes = File.ReadAllBytes(Directory.GetFiles(studyFolder, "*.scard")[0]);
-            var deckBytes = File.ReadAllBytes(Path.Combine(studyFolder, DeckId + ".sdeck"));
-            var floorFolder = Path.Combine(root, "floor");
-            Directory.CreateDirectory(floorFolder);
-            var floors = new List<double>();
-            for (var i = 0; i < warmUp + answers; i++)
-            {
-                var clock = Stopwatch.StartNew();
-                AtomicFile.WriteAllBytes(Path.Combine(floorFolder, "card.scard"), cardBytes);
-                AtomicFile.WriteAllBytes(Path.Combine(floorFolder, "deck.sdeck"), deckBytes);
+                cardBytes ??= File.ReadAllBytes(Directory.GetFiles(studyFolder, "*.scard")[0]);
+                deckBytes ??= File.ReadAllBytes(Path.Combine(studyFolder, DeckId + ".sdeck"));
+                clock.Restart();
+                AtomicFile.WriteAllBytes(Path.Combine(floorFolder, "floor-card.bench"), cardBytes);
+                AtomicFile.WriteAllBytes(Path.Combine(floorFolder, "floor-deck.bench"), deckBytes);
                 clock.Stop();
                 if (i >= warmUp) floors.Add(clock.Elapsed.TotalMilliseconds);
             }
+            MainController.Instance.RemoveListeners();
+            if (args.Contains("--phases")) Phases(session, host);
 
             var p50 = Median(samples);
             var floor = Median(floors);

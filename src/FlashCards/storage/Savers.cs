@@ -473,7 +473,8 @@ public class UserDataSaver<T> where T : class
     /// record not stored or unreadable. With a view, records read once are kept (outside the kept set too) until
     /// they are written, deleted or the view is dropped, so reading them again opens no file.</summary>
     public T?[] ReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8) =>
-        EndReadManyIfStored(BeginReadManyIfStored(userId, ids, maxParallel));
+        // the caller's thread takes part in the reads instead of waiting for a task to start them
+        EndReadManyIfStored(BeginReadManyIfStored(userId, ids, maxParallel, inline: true));
 
     /// <summary>Records being read off the main thread by <see cref="BeginReadManyIfStored"/>.</summary>
     public sealed class StoredReads
@@ -504,7 +505,10 @@ public class UserDataSaver<T> where T : class
     /// <summary>Starts <see cref="ReadManyIfStored"/>: kept records are taken now, the files are read side by side
     /// on the thread pool; <see cref="EndReadManyIfStored"/> on the main thread gives the records (and keeps them).
     /// A write or deletion in between is taken into account at the end.</summary>
-    public StoredReads BeginReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8)
+    public StoredReads BeginReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel = 8) =>
+        BeginReadManyIfStored(userId, ids, maxParallel, inline: false);
+
+    private StoredReads BeginReadManyIfStored(string userId, IReadOnlyList<uint> ids, int maxParallel, bool inline)
     {
         SavePathGuard.CheckId(userId, "user id");
         var reads = new StoredReads { UserId = userId, Ids = ids, Result = new T?[ids.Count] };
@@ -531,7 +535,7 @@ public class UserDataSaver<T> where T : class
         var errors = reads.Errors;
         _reading.Add(reads);
         // thousands of small files: read side by side, each read standing alone
-        reads.Reading = Task.Run(() => Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(maxParallel, Environment.ProcessorCount)) }, j =>
+        void ReadAll() => Parallel.For(0, paths.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Math.Min(maxParallel, Environment.ProcessorCount)) }, j =>
         {
             try
             {
@@ -543,7 +547,9 @@ public class UserDataSaver<T> where T : class
                 if (!absent[j]) errors[j] = e;
                 result[toRead[j]] = null;
             }
-        }));
+        });
+        if (inline) ReadAll();
+        else reads.Reading = Task.Run(ReadAll);
         return reads;
     }
 
