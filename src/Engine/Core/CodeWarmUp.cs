@@ -11,18 +11,24 @@ public static class CodeWarmUp
     private const BindingFlags Declared =
         BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Starts compiling the assemblies' methods, in the order given; the task ends with the number compiled.</summary>
+    /// <summary>Starts compiling the assemblies' methods, one thread per assembly (the first screens need code of
+    /// each, and there are cores to spare at launch); the task ends with the number compiled.</summary>
     public static Task<int> Start(params Assembly[] assemblies)
     {
-        var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => done.SetResult(Prepare(assemblies)))
+        var parts = new List<Task<int>>();
+        foreach (var assembly in assemblies)
         {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "code warm-up",
-        };
-        thread.Start();
-        return done.Task;
+            var done = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(() => done.SetResult(Prepare(new[] { assembly })))
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "code warm-up",
+            };
+            thread.Start();
+            parts.Add(done.Task);
+        }
+        return Task.WhenAll(parts).ContinueWith(t => t.Result.Sum(), TaskScheduler.Default);
     }
 
     /// <summary>Compiles every method with a body of the non-generic types (generic code is compiled per use).</summary>
