@@ -34,15 +34,21 @@ public sealed class AudioManager : Singleton<AudioManager>
     public float unmuteSfxVolume;
     public float unmuteMusicVolume;
 
-    /// <summary>The sound table; by default read from the "Sounds" folder of the packaged assets on first use.</summary>
+    // the packaged clips, decoded off the main loop from the manager's creation (a tenth of a second of work)
+    private Task<SoundsList>? _decoding;
+
+    /// <summary>The sound table; by default read from the "Sounds" folder of the packaged assets, decoded in the
+    /// background from the manager's creation (a first use before the end waits for it).</summary>
     public SoundsList SoundsList
     {
-        get => _soundsList ??= SoundsList.Load(Path.Combine(Application.AssetsPath, "Sounds"));
+        get => _soundsList ??= _decoding?.GetAwaiter().GetResult() ?? SoundsList.Load(Path.Combine(Application.AssetsPath, "Sounds"));
         set => _soundsList = value;
     }
 
     protected override void Awake()
     {
+        var folder = Path.Combine(Application.AssetsPath, "Sounds");
+        _decoding = Task.Run(() => SoundsList.Load(folder));
         // the scene's assets: a mixer with an effects and a music group, and one source for each
         audioMixer = new AudioMixer("AudioMixer");
         var sfxGroup = audioMixer.AddGroup("Sfx", SFX_VOLUME, 0f);
