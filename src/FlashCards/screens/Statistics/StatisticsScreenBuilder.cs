@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using FlashCards.Data;
+using FlashCards.Scenes;
 
 namespace FlashCards.View;
 
@@ -63,8 +64,7 @@ public static class StatisticsScreenBuilder
         column.ChildControlHeight = true;
         column.ChildForceExpandWidth = true;
         UIFactory.Text(column, caption, Theme.FontSize, Theme.Text, TextAnchor.MiddleLeft, FontStyle.Bold, "Caption").Height(60);
-        summary = UIFactory.Text(column, "", Theme.SmallSize, Theme.TextMuted, name: "Summary");
-        summary.Wrap = true;
+        summary = SceneBuild.Paragraph(column, "", Theme.SmallSize, Theme.TextMuted, TextAnchor.MiddleLeft, name: "Summary");
         return column;
     }
 
@@ -80,16 +80,12 @@ public static class StatisticsScreenBuilder
     private static Label Legend(UIParent parent, IReadOnlyList<ChartSeries> series)
     {
         var text = string.Join("    ", series.Select(s => "<color=" + s.Color.ToHex() + ">■</color> " + s.Name));
-        var label = UIFactory.Text(parent, text, Theme.SmallSize, Theme.TextMuted, TextAnchor.UpperLeft, name: "Legend");
-        label.Wrap = true;
-        return label;
+        return SceneBuild.Paragraph(parent, text, Theme.SmallSize, Theme.TextMuted, name: "Legend");
     }
 
     private static Label Readout(UIParent parent)
     {
         // wraps rather than cut a long read-out on a narrow window
-        var label = UIFactory.Text(parent, ViewStatistics.READOUT_HINT, Theme.SmallSize, Theme.Text, TextAnchor.UpperLeft, name: "Readout");
-        label.Wrap = true;
-        return label;
+        return SceneBuild.Paragraph(parent, ViewStatistics.READOUT_HINT, Theme.SmallSize, Theme.Text, name: "Readout");
     }
 }
