@@ -95,10 +95,21 @@ public static class ReviewHistory
     {
         byte[] bytes;
         string full;
+        FileInfo before;
+        long removals;
         try
         {
             full = FileUtils.FullPath(PathOf(userId));
-            if (!File.Exists(full)) return ReviewHistoryData.Empty;
+            before = new FileInfo(full);
+            if (!before.Exists) return ReviewHistoryData.Empty;
+            removals = FileUtils.RemovalCount;
+            lock (Kept)
+            {
+                // unchanged since the last reading (same length and time, nothing removed since): nothing to read
+                if (Kept.TryGetValue(full, out var same) && same.Removals == removals && same.Time == before.LastWriteTimeUtc &&
+                    same.History.Bytes.Length == before.Length)
+                    return same.History.Data;
+            }
             bytes = File.ReadAllBytes(full);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -109,24 +120,22 @@ public static class ReviewHistory
         lock (Kept)
         {
             // the file only grows: when it still starts with the lines parsed last time, only the new ones are parsed
-            if (Kept.TryGetValue(full, out var kept) && bytes.Length >= kept.Bytes.Length && bytes.AsSpan(0, kept.Bytes.Length).SequenceEqual(kept.Bytes))
-            {
-                if (bytes.Length == kept.Bytes.Length) return kept.Data;
-                kept = kept.Continue(bytes);
-            }
+            KeptHistory history;
+            if (Kept.TryGetValue(full, out var kept) && bytes.Length >= kept.History.Bytes.Length &&
+                bytes.AsSpan(0, kept.History.Bytes.Length).SequenceEqual(kept.History.Bytes))
+                history = bytes.Length == kept.History.Bytes.Length ? kept.History : kept.History.Continue(bytes);
             else
-            {
-                kept = KeptHistory.Start().Continue(bytes);
-            }
-            Kept[full] = kept;
-            return kept.Data;
+                history = KeptHistory.Start().Continue(bytes);
+            // the file's state from before the read: a change during it makes the next reading read again
+            Kept[full] = (history, before.LastWriteTimeUtc, removals);
+            return history.Data;
         }
     }
 
     public static ReviewHistoryData Parse(ReadOnlySpan<byte> bytes) => KeptHistory.Start().Continue(bytes.ToArray()).Data;
 
-    // the last reading of each history file
-    private static readonly Dictionary<string, KeptHistory> Kept = new();
+    // the last reading of each history file, with the file's time and the removal count when it was read
+    private static readonly Dictionary<string, (KeptHistory History, DateTime Time, long Removals)> Kept = new();
 
     /// <summary>A reading of the history: the bytes read and what they gave, and the state after the last whole
     /// line, from which a longer file is read on.</summary>
