@@ -11,7 +11,8 @@ public sealed class AppProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Result Run(IEnumerable<string> args, TimeSpan limit, IDictionary<string, string>? environment = null)
+    // the executable with its arguments, its output read by the test, on the X display
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -22,6 +23,12 @@ public sealed class AppProcess
         start.ArgumentList.Add(ExecutablePath);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["SDL_VIDEODRIVER"] = "x11";
+        return start;
+    }
+
+    public static Result Run(IEnumerable<string> args, TimeSpan limit, IDictionary<string, string>? environment = null)
+    {
+        var start = StartInfo(args);
         if (environment != null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
         using var process = Process.Start(start)!;
@@ -37,19 +44,7 @@ public sealed class AppProcess
     }
 
     /// <summary>Starts the executable and leaves it running; its output is collected as it comes.</summary>
-    public static Live Start(IEnumerable<string> args)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ExecutablePath);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["SDL_VIDEODRIVER"] = "x11";
-        return new Live(Process.Start(start)!);
-    }
+    public static Live Start(IEnumerable<string> args) => new(Process.Start(StartInfo(args))!);
 
     /// <summary>A running application: its output so far, waits on it, and the end of it.</summary>
     public sealed class Live : IDisposable

@@ -20,10 +20,10 @@ public class InputTests : IDisposable
         return output.Trim();
     }
 
-    /// <summary>The application's window, once it shows; the guest reaches the main screen first.</summary>
-    private static string MainScreenWindow(AppProcess.Live app)
+    /// <summary>The application's window once it shows, raised above any other window of the display so that
+    /// the pointer and the keys reach it.</summary>
+    private static string RaisedWindow(AppProcess.Live app)
     {
-        Assert.True(app.WaitForOutput("[GuestAutopilot] pressing \"OK\"", TimeSpan.FromSeconds(60)), app.Output);
         var window = "";
         for (var i = 0; i < 100 && window.Length == 0; i++)
         {
@@ -31,8 +31,15 @@ public class InputTests : IDisposable
             if (window.Length == 0) Thread.Sleep(100);
         }
         Assert.True(window.Length > 0, "no window for the application");
-        // above any other window of the display, so the pointer and the keys reach it
         Tool("windowraise", window);
+        return window;
+    }
+
+    /// <summary>The application's window, once it shows; the guest reaches the main screen first.</summary>
+    private static string MainScreenWindow(AppProcess.Live app)
+    {
+        Assert.True(app.WaitForOutput("[GuestAutopilot] pressing \"OK\"", TimeSpan.FromSeconds(60)), app.Output);
+        var window = RaisedWindow(app);
         // the main screen's entrance ends before anything is pressed
         Thread.Sleep(1500);
         return window;
@@ -72,14 +79,7 @@ public class InputTests : IDisposable
         File.WriteAllText(script, "expect Galerie des widgets\nexpect Mise en page\n");
         using var app = AppProcess.Start(new[] { "--data", Path.Combine(_data, "app"), "--gallery", "--window", "540x960", "--input-script", script });
         Assert.True(app.WaitForOutput("[InputScript] seen \"Galerie des widgets\"", TimeSpan.FromSeconds(60)), app.Output);
-        var window = "";
-        for (var i = 0; i < 100 && window.Length == 0; i++)
-        {
-            window = Tool("search", "--pid", app.Id.ToString()).Split('\n')[0];
-            if (window.Length == 0) Thread.Sleep(100);
-        }
-        Assert.True(window.Length > 0, "no window for the application");
-        Tool("windowraise", window);
+        var window = RaisedWindow(app);
 
         // another window takes the focus, as when the student comes back from another program
         var title = "autre-" + Guid.NewGuid().ToString("N");
