@@ -59,8 +59,6 @@ public sealed class AnswerBench : IBenchScenario
             // what a start must also do: read the deck record and replace the deck's study record durably
             var startFloors = new List<double>();
             var deckFile = Path.Combine(root, "Users", UserId, "Decks", DeckId.ToString(CultureInfo.InvariantCulture), "deck.fc");
-            var startFloorFolder = Path.Combine(root, "start-floor");
-            Directory.CreateDirectory(startFloorFolder);
             long bytes = 0;
             for (var i = 0; i < starts; i++)
             {
@@ -88,7 +86,8 @@ public sealed class AnswerBench : IBenchScenario
                 clock.Restart();
                 foreach (var file in studyFiles) bytes += File.ReadAllBytes(file).Length;
                 bytes += File.ReadAllBytes(deckFile).Length;
-                AtomicFile.WriteAllBytes(Path.Combine(startFloorFolder, "deck.sdeck"), deckStudy);
+                // in the records' own folder, as the answer floor below
+                AtomicFile.WriteAllBytes(Path.Combine(studyFolder, "floor-deck.bench"), deckStudy);
                 clock.Stop();
                 startFloors.Add(clock.Elapsed.TotalMilliseconds);
             }
